@@ -1,0 +1,37 @@
+// Temporary stand-ins until the data and localization branches land; removed at their merge.
+using System.Text.Json;
+using Platform;
+
+namespace Game
+{
+    public sealed partial class DataCreatePlayer
+    {
+        public long createdTimestamp;
+        public int level = 1;
+        public int currentHatIdEquip = -1, currentWingIdEquip = -1, currentTailIdEquip = -1;
+        public Inventory inventoryNew = new();
+        public long CreatedTimestamp { get => createdTimestamp; set => createdTimestamp = value; }
+    }
+    public sealed class Inventory { public List<int> ownedSkins = new(); }
+    public static partial class UtilityGame
+    {
+        static readonly JsonSerializerOptions o = new() { IncludeFields = true };
+        public static DataCreatePlayer LoadDataCreatePlayer()
+        {
+            var s = Engine.Current.SecurePrefs.GetString(DataCreatePlayerObscured, "");
+            return s.Length == 0 ? new DataCreatePlayer() : JsonSerializer.Deserialize<DataCreatePlayer>(s, o) ?? new DataCreatePlayer();
+        }
+        public static void SaveUserData(DataCreatePlayer d) => Engine.Current.SecurePrefs.SetString(DataCreatePlayerObscured, JsonSerializer.Serialize(d, o));
+    }
+}
+namespace Brackwen.Localization
+{
+    public enum SystemLanguage { Unknown, English, Japanese }
+    public static class DeviceLanguage { public static SystemLanguage Detect() => SystemLanguage.English; }
+    public static class Locale { public static System.Globalization.CultureInfo GetCultureInfoByLanguage(SystemLanguage l) => new("en"); }
+    public sealed class Localization
+    {
+        public static Localization Current { get; } = new();
+        public System.Globalization.CultureInfo localCultureInfo { get; set; } = new("en");
+    }
+}

@@ -1,0 +1,49 @@
+using Platform;
+
+namespace Game;
+
+/// <summary>Screen ids; each is also the resource path of the window's template.</summary>
+public static class ScreenIds
+{
+    public const string NextPopup = "Screens/NextPopup";
+    public const string CheatPopup = "Screens/CheatPopup";
+    public const string WinPopup = "Screens/WinPopup";
+    public const string LosePopup = "Screens/LosePopup";
+    public const string GamePlayWindow = "Screens/GamePlayWindow";
+    public const string MenuWindow = "Screens/MenuWindow";
+    public const string SettingPopup = "Screens/SettingPopup";
+    public const string SkinClaimPopup = "Screens/SkinClaimPopup";
+    public const string SkinWindow = "Screens/ShopWindow";
+    public const string WinSkinPopup = "Screens/WinSkinPopup";
+    public const string EndingSceneWindow = "Screens/EndingSceneWindow";
+    public const string RatePopup = "Screens/RatePopup";
+}
+
+/// <summary>The persistent screen controller: owns the window frame every window opens in.</summary>
+public sealed class UIController : SingletonMonoDontDestroy<UIController>
+{
+    static readonly NamedLog log = Log.For("UIController");
+
+    /// <summary>The frame of all windows (a child of the controller's template).</summary>
+    public WindowFrame? frame;
+
+    public WindowFrame Frame => frame ??= GetComponentInChildren<WindowFrame>(includeInactive: true) ?? CreateFrame();
+
+    WindowFrame CreateFrame()
+    {
+        var go = new GameObject("WindowFrame");
+        go.transform.SetParent(transform, false);
+        go.AddComponent<Canvas>().sortingOrder = 10;
+        return go.AddComponent<WindowFrame>();
+    }
+
+    public void Init()
+    {
+        _ = Frame;
+        log.Info("screen controller ready");
+    }
+
+    public void OpenWindow(string screenId) => Frame.Open(screenId);
+
+    public void OpenNextPopup() => Frame.Open(ScreenIds.NextPopup);
+}

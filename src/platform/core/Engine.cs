@@ -1,0 +1,409 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>A subsystem stepped by the engine's loop (physics, tweens, timers, audio).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Once per frame before anything else runs (input routing).</summary>
+    void BeginFrame(Engine engine) { }
+    /// <summary>Once per physics step, after every behaviour's FixedUpdate.</summary>
+    void FixedStep(Engine engine) { }
+    /// <summary>Once per frame, after Update and the timed routines.</summary>
+    void FrameStep(Engine engine) { }
+    /// <summary>After a scene has been replaced.</summary>
+    void SceneChanged(Engine engine) { }
+}
+
+/// <summary>What an engine is built from. The app fills it from settings; tests from a temporary folder.</summary>
+public sealed class EngineOptions
+{
+    public required string ResourcesRoot { get; init; }
+    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "fruitrun-data");
+    public Settings Settings { get; init; } = new();
+    public IClock Clock { get; init; } = new ManualClock();
+    public int Seed { get; init; } = 1;
+    public bool Headless { get; init; } = true;
+    public IPreferenceStore? Prefs { get; init; }
+    public IPreferenceStore? SecurePrefs { get; init; }
+}
+
+/// <summary>Facts about the running application and the window around it.</summary>
+public sealed class ApplicationInfo
+{
+    public string identifier { get; set; } = "com.brackwen.fruitrun";
+    public string version { get; set; } = "1.0.0";
+    public string platform { get; set; } = "Desktop";
+    public string persistentDataPath { get; internal set; } = "";
+    public bool isFocused { get; internal set; } = true;
+    public bool isEditor => false;
+    /// <summary>Whether the machine reports a network connection at all.</summary>
+    public Func<bool> HasNetwork { get; set; } = DefaultHasNetwork;
+    public bool QuitRequested { get; internal set; }
+    public int screenWidth { get; set; } = 1280;
+    public int screenHeight { get; set; } = 720;
+
+    static bool DefaultHasNetwork()
+    {
+        try
+        {
+            return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        }
+        catch
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// One running game: its clock, scenes, behaviours and services. The host calls <see cref="Frame"/>
+/// once per frame; everything else happens inside. The engine the host runs is <see cref="Current"/>,
+/// which is how scene objects created with <c>new GameObject()</c> find their engine.
+/// </summary>
+public sealed class Engine
+{
+    static readonly NamedLog log = Log.For("Engine");
+    static Engine? current;
+
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
+    public static bool HasCurrent => current != null;
+
+    readonly List<Behaviour> updating = new();
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<GameObject> destroyQueue = new();
+    readonly List<IEngineSystem> systems = new();
+    readonly Dictionary<Type, object> services = new();
+    bool updatingDirty;
+    bool quitting;
+
+    /// <summary>A number that differs for every engine made in this process, so per-run statics can tell runs apart.</summary>
+    public int RunId { get; }
+    static int runCounter;
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public Settings Settings { get; }
+    public Resources Resources { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public Input Input { get; } = new();
+    public ApplicationInfo Application { get; } = new();
+    public IPreferenceStore Prefs { get; set; }
+    public IPreferenceStore SecurePrefs { get; set; }
+    public string DataFolder { get; }
+    public bool Headless { get; }
+    public bool IsQuitting => quitting;
+
+    public Engine(EngineOptions o)
+    {
+        RunId = Interlocked.Increment(ref runCounter);
+        Settings = o.Settings;
+        Time = new GameTime(o.Clock);
+        Random = new GameRandom(o.Seed);
+        Resources = new Resources(o.ResourcesRoot);
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this) { WaitForLoads = o.Headless };
+        DataFolder = o.DataFolder;
+        Headless = o.Headless;
+        Application.persistentDataPath = o.DataFolder;
+        Prefs = o.Prefs ?? new MemoryPreferenceStore();
+        SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
+        current = this;
+    }
+
+    /// <summary>Makes this engine the one that new scene objects join (tests that build several engines switch between them).</summary>
+    public void MakeCurrent() => current = this;
+
+    public void AddSystem(IEngineSystem s) => systems.Add(s);
+    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Engine-wide services by type (renderer hooks, audio device, ad network ...).</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        if (quitting) return;
+        current = this;
+        Time.BeginFrame(realDelta);
+        Dispatcher.Drain();
+        bool hadLoads = Scenes.HasPendingLoads;
+        Scenes.ProcessLoads();
+        if (hadLoads && !Scenes.HasPendingLoads) foreach (var s in systems) Guard(() => s.SceneChanged(this), "scene change");
+        foreach (var s in systems) Guard(() => s.BeginFrame(this), "frame start");
+        RunStarts();
+
+        int steps = 0;
+        while (Time.TryTakeFixedStep())
+        {
+            Time.inFixedTimeStep = true;
+            for (int i = 0; i < updating.Count; i++)
+            {
+                var b = updating[i];
+                if (b.enabledCalled) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
+            }
+            foreach (var s in systems) Guard(() => s.FixedStep(this), "physics step");
+            Time.inFixedTimeStep = false;
+            // a frame that fell far behind does not try to catch up forever
+            if (++steps >= 8) { Time.DropBacklog(); break; }
+        }
+
+        for (int i = 0; i < updating.Count; i++)
+        {
+            var b = updating[i];
+            if (b.enabledCalled) Call(b, static x => x.Update(), "Update");
+        }
+        Routines.Tick();
+        foreach (var s in systems) Guard(() => s.FrameStep(this), "frame step");
+        for (int i = 0; i < updating.Count; i++)
+        {
+            var b = updating[i];
+            if (b.enabledCalled) Call(b, static x => x.LateUpdate(), "LateUpdate");
+        }
+        FlushDestroyQueue();
+        if (updatingDirty)
+        {
+            updating.RemoveAll(b => !b.enabledCalled);
+            updatingDirty = false;
+        }
+    }
+
+    void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var batch = pendingStart.ToArray();
+        pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (!b.IsAlive || b.started) continue;
+            if (!b.isActiveAndEnabled) continue; // started when it is next enabled
+            b.started = true;
+            Call(b, static x => x.Start(), "Start");
+        }
+    }
+
+    static void Call(Behaviour b, Action<Behaviour> a, string what)
+    {
+        try { a(b); }
+        catch (Exception ex) { log.Exception(ex, $"{what} of {b}"); }
+    }
+
+    static void Guard(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { log.Exception(ex, what); }
+    }
+
+    // ---- activation ----
+
+    internal void RefreshHierarchy(GameObject go)
+    {
+        if (go.constructing) return;
+        bool active = go.activeInHierarchy;
+        if (!active) Routines.StopAllOf(go);
+        foreach (var c in go.Components.ToArray())
+            if (c is Behaviour b) RefreshBehaviour(b);
+        foreach (var child in go.transform.Children.ToArray()) RefreshHierarchy(child.gameObject);
+    }
+
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (b.destroyed || b.gameObject.constructing || b.gameObject.isDestroyed) return;
+        var go = b.gameObject;
+        bool active = go.activeInHierarchy;
+        if (active && !b.awoken)
+        {
+            b.awoken = true;
+            Call(b, static x => x.Awake(), "Awake");
+            if (b.destroyed || go.isDestroyed) return;
+            active = go.activeInHierarchy;
+        }
+        bool want = active && b.enabled && !b.destroyed;
+        if (want && !b.enabledCalled)
+        {
+            b.enabledCalled = true;
+            if (!b.registered) { b.registered = true; }
+            if (!updating.Contains(b)) updating.Add(b);
+            Call(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.started) pendingStart.Add(b);
+        }
+        else if (!want && b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            updatingDirty = true;
+            Call(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    // ---- creation and destruction ----
+
+    /// <summary>Creates scene objects from a template, active at once (Awake and OnEnable run inside this call).</summary>
+    public GameObject Instantiate(ObjectTemplate template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var scene = parent?.gameObject.Scene ?? Scenes.ActiveSceneOrDefault;
+        var go = TemplateBuilder.Build(this, template.Root, scene, parent, template.Path);
+        if (position.HasValue) go.transform.position = position.Value;
+        if (rotation.HasValue) go.transform.rotation = rotation.Value;
+        RefreshHierarchy(go);
+        return go;
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null || go.isDestroyed || go.destroyQueued) return;
+        go.destroyQueued = true;
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.destroyed) return;
+        if (c is Transform) { Destroy(c.gameObject); return; }
+        pendingComponentDestroys.Add(c);
+    }
+    readonly List<Component> pendingComponentDestroys = new();
+
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        foreach (var child in go.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
+        Routines.StopAllOf(go);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        go.isDestroyed = true;
+        go.transform.DetachForDestroy();
+        go.scene?.Remove(go);
+        go.scene = null;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.enabledCalled)
+            {
+                b.enabledCalled = false;
+                updatingDirty = true;
+                Call(b, static x => x.OnDisable(), "OnDisable");
+            }
+            c.destroyed = true;
+            if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        }
+        else c.destroyed = true;
+        if (c is IDestroyListener dl) Guard(dl.OnComponentDestroyed, "component destroy");
+        if (c is not Transform) c.gameObject.RemoveComponentInternal(c);
+    }
+
+    void FlushDestroyQueue()
+    {
+        while (destroyQueue.Count > 0 || pendingComponentDestroys.Count > 0)
+        {
+            var comps = pendingComponentDestroys.ToArray();
+            pendingComponentDestroys.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var go in batch) DestroyImmediate(go);
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>The first live, active component of type T in the loaded scenes (persistent objects included).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var s in Scenes.AllScenes())
+            foreach (var go in s.Objects)
+            {
+                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                var c = go.GetComponent<T>();
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in Scenes.AllScenes())
+            foreach (var go in s.Objects)
+            {
+                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                foreach (var c in go.Components) if (c is T t && !c.destroyed) list.Add(t);
+            }
+        return list;
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var s in Scenes.AllScenes())
+            foreach (var go in s.Objects)
+                if (!go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
+        return null;
+    }
+
+    public void DontDestroyOnLoad(GameObject go) => Scenes.DontDestroyOnLoad(go);
+
+    // ---- application events ----
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        Application.isFocused = !paused;
+        log.Info(paused ? "application to the background" : "application back to the foreground");
+        foreach (var b in updating.ToArray())
+            if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => Application.QuitRequested = true;
+
+    /// <summary>Ends the run: every behaviour hears OnApplicationQuit, then every object is destroyed.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        log.Info("application quits");
+        foreach (var b in updating.ToArray())
+            if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        quitting = true;
+        foreach (var s in Scenes.AllScenes().ToList())
+            foreach (var go in s.Objects.ToList())
+                if (go.transform.parent == null) DestroyImmediate(go);
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    /// <summary>Runs frames of a fixed length (tests, bots, the headless host).</summary>
+    public void Step(int frames, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (Time.Clock is ManualClock mc) mc.Advance(frameSeconds);
+            Frame(frameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600, float frameSeconds = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(1, frameSeconds);
+        }
+        return condition();
+    }
+}
+
+/// <summary>Components that must let go of something when they are destroyed (physics bodies, audio sources).</summary>
+public interface IDestroyListener
+{
+    void OnComponentDestroyed();
+}

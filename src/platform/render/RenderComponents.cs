@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Platform;
+
+public enum PrimitiveMesh { Cube, Sphere, Cylinder, Cone, Capsule, Plane, Torus, Hemisphere }
+
+/// <summary>Draws one primitive mesh with the object's transform, in a flat colour lit by the scene's light.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public PrimitiveMesh mesh = PrimitiveMesh.Cube;
+    public Color color = Color.white;
+    /// <summary>Light it gives off itself (0: none); lamps and eyes' shine use it.</summary>
+    public float emission;
+    public bool castShadows = true;
+    /// <summary>A picture on the mesh (resource path), or empty.</summary>
+    public string texture = "";
+    /// <summary>Repeats of the picture across the mesh.</summary>
+    public Vector2 tiling = Vector2.One;
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>The scene's sun (directional, along the object's forward) or a point light.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public Color ambient = new(0.45f, 0.45f, 0.5f);
+    public bool shadows = true;
+}
+
+/// <summary>
+/// A perspective camera. The one tagged "MainCamera" (or the first found) draws the scene.
+/// Converts between world, viewport (0..1, y up) and screen (pixels, y up) points.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 500f;
+    public Color backgroundColor = new(0.53f, 0.78f, 0.95f);
+    /// <summary>Colour of the sky's top when drawing a gradient sky (alpha 0: flat background).</summary>
+    public Color skyTop = Color.clear;
+    public float fogDensity;
+
+    public static Camera? main
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            var e = Engine.Current;
+            Camera? first = null;
+            foreach (var c in e.FindObjectsOfType<Camera>())
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    float Aspect => Engine.Application.screenHeight <= 0 ? 16f / 9f : (float)Engine.Application.screenWidth / Engine.Application.screenHeight;
+
+    /// <summary>World to clip space for the current window, in the engine's left-handed convention.</summary>
+    public Matrix4x4 ViewProjection()
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position), out var view);
+        // left-handed view space: +z into the screen
+        float f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        float n = nearClipPlane, fa = farClipPlane;
+        var proj = new Matrix4x4(
+            f / Aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (fa + n) / (fa - n), 1,
+            0, 0, -2 * fa * n / (fa - n), 0);
+        return view * proj;
+    }
+
+    /// <summary>Viewport point (x, y in 0..1 from the bottom-left, z = distance in front of the camera).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), ViewProjection());
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(0.5f, 0.5f, 0);
+        return new Vector3((clip.X / clip.W + 1) / 2, (clip.Y / clip.W + 1) / 2, clip.W);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToViewportPoint(world);
+        return new Vector3(v.X * Engine.Application.screenWidth, v.Y * Engine.Application.screenHeight, v.Z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) =>
+        new(screen.X / Math.Max(1, Engine.Application.screenWidth), screen.Y / Math.Max(1, Engine.Application.screenHeight), screen.Z);
+
+    /// <summary>The world point at distance z in front of the camera under a screen pixel.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var vp = ScreenToViewportPoint(screen);
+        float f = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2f);
+        var local = new Vector3((vp.X * 2 - 1) * f * Aspect * screen.Z, (vp.Y * 2 - 1) * f * screen.Z, screen.Z);
+        return transform.position + Vector3.Transform(local, transform.rotation);
+    }
+}
+
+/// <summary>A number or word floating in the world, always facing the camera (runner labels).</summary>
+public sealed class TextMesh : Behaviour
+{
+    public string text = "";
+    /// <summary>Letter height in world units.</summary>
+    public float characterSize = 0.35f;
+    public Color color = Color.white;
+    public Color outlineColor = new(0, 0, 0, 0.85f);
+}

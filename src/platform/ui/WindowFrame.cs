@@ -1,0 +1,172 @@
+namespace Platform;
+
+/// <summary>
+/// Base of every window. Its template sets whether it is a popup (drawn over a darkened background),
+/// its queue priority and its transition. <see cref="OnOpen"/> runs every time the frame shows it;
+/// one-time set-up belongs in Start, which runs before its first frame after the first showing.
+/// </summary>
+public abstract class WindowController : Behaviour
+{
+    public bool isPopup;
+    /// <summary>Among queued popups, the higher priority shows first.</summary>
+    public int priority;
+    /// <summary>When another popup is on top, wait in the queue instead of covering it.</summary>
+    public bool queueWhenBusy;
+    /// <summary>Seconds of the scale-in (popups) or fade-in (windows); 0 for none.</summary>
+    public float transitionTime = 0.25f;
+
+    public string ScreenId { get; internal set; } = "";
+    public WindowFrame? Frame { get; internal set; }
+    internal float openedAt;
+
+    public virtual void OnOpen() { }
+
+    /// <summary>The window's own close request: honoured only while it is on top.</summary>
+    public void CloseSelf() => Frame?.CloseWindow(this);
+}
+
+/// <summary>
+/// The one frame that holds all windows: opens them by id from the template at that path, keeps
+/// them for reuse, a history of what was shown and a queue of popups waiting their turn.
+/// </summary>
+public sealed class WindowFrame : Behaviour
+{
+    static readonly NamedLog log = Log.For("Windows");
+
+    readonly Dictionary<string, WindowController> windows = new();
+    readonly List<WindowController> history = new();   // bottom .. top
+    readonly List<string> queue = new();
+    GameObject? dimmer;
+
+    public Color dimColor = new(0.05f, 0.05f, 0.1f, 0.6f);
+
+    /// <summary>The frame of the running game.</summary>
+    public static WindowFrame? Current => Engine.HasCurrent ? Engine.Current.FindObjectOfType<WindowFrame>() : null;
+
+    public WindowController? Top => history.Count > 0 ? history[^1] : null;
+    public IReadOnlyList<WindowController> History => history;
+    public IReadOnlyList<string> Queue => queue;
+    public bool IsOpen(string id) => Top != null && Top.ScreenId == id;
+    public WindowController? Get(string id) => windows.TryGetValue(id, out var w) && w.IsAlive ? w : null;
+
+    /// <summary>Opens the window with that id, loading its template the first time.</summary>
+    public WindowController? Open(string id)
+    {
+        var w = Get(id);
+        if (w == null)
+        {
+            var template = Engine.Resources.Load<ObjectTemplate>(id);
+            if (template == null)
+            {
+                log.Error($"no window template at {id}");
+                return null;
+            }
+            var go = Engine.Instantiate(template, parent: transform);
+            go.SetActive(false);
+            w = go.GetComponent<WindowController>();
+            if (w == null)
+            {
+                log.Error($"the template {id} has no window controller; nothing opens");
+                Engine.Destroy(go);
+                return null;
+            }
+            w.ScreenId = id;
+            w.Frame = this;
+            windows[id] = w;
+        }
+        if (w.isPopup && w.queueWhenBusy && Top != null && Top.isPopup && !ReferenceEquals(Top, w))
+        {
+            if (!queue.Contains(id)) { queue.Add(id); SortQueue(); }
+            log.Info($"window {id} queued");
+            return w;
+        }
+        Show(w);
+        return w;
+    }
+
+    void SortQueue() => queue.Sort((a, b) => (Get(b)?.priority ?? 0).CompareTo(Get(a)?.priority ?? 0));
+
+    void Show(WindowController w)
+    {
+        history.Remove(w);
+        if (!w.isPopup)
+            foreach (var h in history) h.gameObject.SetActive(false);
+        history.Add(w);
+        w.transform.SetAsLastSibling(); // drawn last = on top
+        w.gameObject.SetActive(true);
+        w.openedAt = Engine.Time.unscaledTime;
+        UpdateDimmer();
+        log.Info($"window {w.ScreenId} opened");
+        try { w.OnOpen(); }
+        catch (Exception ex) { log.Exception(ex, $"opening {w.ScreenId}"); }
+    }
+
+    /// <summary>Closes the window on top; nothing when none is open.</summary>
+    public void CloseCurrent()
+    {
+        var top = Top;
+        if (top == null) return;
+        Close(top);
+    }
+
+    /// <summary>A window's own close request; refused (and logged) unless it is on top.</summary>
+    public void CloseWindow(WindowController w)
+    {
+        var top = Top;
+        if (!ReferenceEquals(top, w))
+        {
+            log.Error($"window {w.ScreenId} asked to close but {(top == null ? "no window" : top.ScreenId)} is on top; nothing changes");
+            return;
+        }
+        Close(w);
+    }
+
+    void Close(WindowController w)
+    {
+        history.Remove(w);
+        if (w.IsAlive) w.gameObject.SetActive(false);
+        log.Info($"window {w.ScreenId} closed");
+        if (queue.Count > 0)
+        {
+            var next = queue[0];
+            queue.RemoveAt(0);
+            var nw = Get(next);
+            if (nw != null) { Show(nw); return; }
+        }
+        if (Top != null && !Top.gameObject.activeSelf)
+        {
+            // the previous window of the history comes back (and any popups above it stay as they were)
+            int i = history.Count - 1;
+            while (i > 0 && history[i].isPopup) i--;
+            for (int k = i; k < history.Count; k++) history[k].gameObject.SetActive(true);
+        }
+        UpdateDimmer();
+    }
+
+    /// <summary>Hides everything and forgets the history (scene changes).</summary>
+    public void CloseAll()
+    {
+        foreach (var w in history) if (w.IsAlive) w.gameObject.SetActive(false);
+        history.Clear();
+        queue.Clear();
+        UpdateDimmer();
+    }
+
+    void UpdateDimmer()
+    {
+        if (dimmer == null || dimmer.IsDestroyed)
+        {
+            dimmer = new GameObject("Dimmer");
+            dimmer.transform.SetParent(transform, false);
+            var img = dimmer.AddComponent<UIImage>();
+            img.color = dimColor;
+            img.raycastTarget = true; // clicks do not reach what is under a popup
+        }
+        var topPopup = Top != null && Top.isPopup ? Top : null;
+        if (topPopup == null) { dimmer.SetActive(false); return; }
+        // the dimmer sits right under the top popup
+        dimmer.transform.SetAsLastSibling();
+        topPopup.transform.SetAsLastSibling();
+        dimmer.SetActive(true);
+    }
+}
