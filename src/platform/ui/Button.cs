@@ -4,7 +4,7 @@ namespace Platform;
 /// A clickable element. A click is a press and a release of the primary pointer on the same
 /// button while it is interactable. The button tints its image while hovered and pressed.
 /// </summary>
-public class Button : UIElement
+public class Button : UIImage
 {
     public bool interactable = true;
     public float pressedScale = 0.94f;

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Game;
+using Platform;
+using Platform.RaylibHost;
+
+namespace App;
+
+/// <summary>Parses the command line, builds settings, logging and the engine, picks a host and runs.</summary>
+public static class GameApp
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("fruitrun: " + ex.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        FileLogSink? fileLog = null;
+        try
+        {
+            Directory.CreateDirectory(cl.DataDir);
+            var console = new ConsoleLogSink(cl.PrintSave ? LogLevel.Error : LogLevel.Info);
+            if (cl.PrintSave) Log.Logger.AddSink(new StderrLogSink(LogLevel.Warning));
+            else Log.Logger.AddSink(console);
+            fileLog = new FileLogSink(Path.Combine(cl.DataDir, "logs"));
+            Log.Logger.AddSink(fileLog);
+
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock());
+            if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
+
+            Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
+            GameBoot.Start(game);
+            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run" });
+            int frames = host.Run(game, cl.Frames);
+            game.Quit();
+            Log.Info($"fruitrun ended after {frames} frames", "App");
+            return 0;
+        }
+        catch (HostException ex)
+        {
+            Console.Error.WriteLine("fruitrun: " + ex.Message);
+            return 3;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "App", "the game stopped");
+            Console.Error.WriteLine("fruitrun: the game stopped: " + ex.GetType().Name + ": " + ex.Message.Split('\n')[0]);
+            return 1;
+        }
+        finally
+        {
+            fileLog?.Flush();
+            fileLog?.Dispose();
+        }
+    }
+}
+
+sealed class StderrLogSink : ILogSink
+{
+    readonly LogLevel min;
+    public StderrLogSink(LogLevel min) => this.min = min;
+    public void Write(in LogEntry e) { if (e.Level >= min) Console.Error.WriteLine(Logger.Format(e)); }
+}
+
+/// <summary>The game's command line: a few switches of its own and any setting as --Section:Key=value.</summary>
+public sealed class CommandLine
+{
+    public bool Headless;
+    public int Frames;
+    public string DataDir = DefaultDataDir();
+    public int Seed = Environment.TickCount & 0x7fffffff;
+    public string? Screenshot;
+    public bool PrintSave;
+    public bool Help;
+    public Settings Settings = new();
+    public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
+
+    public const string Usage =
+        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save] [--Section:Key=value ...]";
+
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            xdg = Path.Combine(home, ".local", "share");
+        }
+        return Path.Combine(xdg, "fruitrun");
+    }
+
+    public static CommandLine Parse(string[] args)
+    {
+        var cl = new CommandLine();
+        // settings switches first, so the rest is the game's own
+        var rest = new Settings().AddCommandLine(args);
+        var switches = new List<string>(args.Except(rest));
+        for (int i = 0; i < rest.Count; i++)
+        {
+            string a = rest[i];
+            string Next()
+            {
+                if (i + 1 >= rest.Count) throw new ArgumentException($"{a} needs a value");
+                return rest[++i];
+            }
+            switch (a)
+            {
+                case "--headless": cl.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 0)
+                        throw new ArgumentException("--frames needs a whole number of 0 or more");
+                    break;
+                case "--data-dir": cl.DataDir = Path.GetFullPath(Next()); break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Seed))
+                        throw new ArgumentException("--seed needs a whole number");
+                    break;
+                case "--screenshot": cl.Screenshot = Path.GetFullPath(Next()); break;
+                case "--print-save": cl.PrintSave = true; break;
+                case "--help": case "-h": cl.Help = true; break;
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        // layers: defaults in resources, the user's file, environment, command line
+        cl.Settings.AddJsonFile(Path.Combine(cl.ResourcesRoot, "Configuration", "settings.json"), optional: false);
+        cl.Settings.AddJsonFile(Path.Combine(cl.DataDir, "settings.json"));
+        cl.Settings.AddEnvironment(Environment.GetEnvironmentVariables());
+        cl.Settings.AddCommandLine(switches);
+        return cl;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Raylib_cs;
+using Platform;
+
+namespace Platform.RaylibHost;
+
+/// <summary>A failure of the host itself (no display, no OpenGL); the app reports it in one line.</summary>
+public sealed class HostException : Exception
+{
+    public HostException(string message) : base(message) { }
+}
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Game";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    /// <summary>When set, a PNG of the last frame is written here before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// The windowed host: a resizable native window through raylib. Closing the window quits;
+/// minimising it or losing focus sends the game to the background, restoring it brings it back.
+/// </summary>
+public sealed class RaylibHost : IHost
+{
+    static readonly NamedLog log = Log.For("Window");
+    readonly RaylibHostOptions options;
+    public RaylibHost(RaylibHostOptions options) => this.options = options;
+
+    public int Run(Engine engine, int maxFrames)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new HostException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL 3.3?)");
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        log.Info($"window {options.Width}x{options.Height} open");
+        int frames = 0;
+        Renderer? renderer = null;
+        try
+        {
+            renderer = new Renderer(engine);
+            var input = new InputFrame();
+            bool background = false;
+            int fps = -1;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { log.Info("window closed by the player"); break; }
+                if (engine.Application.QuitRequested) break;
+                if (maxFrames > 0 && frames >= maxFrames) break;
+                if (engine.Time.targetFrameRate != fps) { fps = engine.Time.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+
+                bool nowBackground = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+                // under a bare X server nothing has focus; only a change counts
+                if (frames > 0 && nowBackground != background) engine.SetPaused(nowBackground);
+                if (frames == 0) background = nowBackground; else background = nowBackground;
+
+                engine.Application.screenWidth = Raylib.GetScreenWidth();
+                engine.Application.screenHeight = Raylib.GetScreenHeight();
+                ReadInput(input, engine.Application.screenHeight);
+                engine.Input.BeginFrame(input);
+                engine.Frame(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                frames++;
+
+                bool last = maxFrames > 0 && frames >= maxFrames;
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (last && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return frames;
+    }
+
+    static void WriteScreenshot(string path)
+    {
+        // TakeScreenshot keeps only the file name and writes into the working folder, so read the
+        // frame ourselves and export it where we were asked to
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"screenshot written to {path}");
+        else log.Error($"screenshot could not be written to {path}");
+    }
+
+    static readonly (KeyboardKey rl, KeyCode key)[] keyMap = BuildKeyMap();
+
+    static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Enter), (KeyboardKey.Escape, KeyCode.Escape),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return list.ToArray();
+    }
+
+    static void ReadInput(InputFrame f, int screenH)
+    {
+        var m = Raylib.GetMousePosition();
+        f.MousePosition = new Vector2(m.X, screenH - m.Y); // the engine's screen space is y up
+        f.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        f.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        f.KeysHeld.Clear();
+        foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl)) f.KeysHeld.Add(key);
+        f.TextTyped.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) f.TextTyped.Add((char)c);
+        f.Scroll = Raylib.GetMouseWheelMove();
+    }
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+using Raylib_cs;
+using Platform;
+using RlColor = Raylib_cs.Color;
+using PColor = Platform.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Platform.RaylibHost;
+
+/// <summary>
+/// Draws a frame: the sky, every mesh renderer lit by the scene's sun with planar shadows on the
+/// ground, the camera-facing labels, then the interface canvases. The engine's world is
+/// left-handed (x right, y up, z forward); raylib's is right-handed, so the x axis is mirrored on
+/// the way in (on both sides of each model matrix, which keeps the meshes' winding).
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    static readonly NamedLog log = Log.For("Renderer");
+    readonly Engine engine;
+    readonly Dictionary<PrimitiveMesh, Mesh> meshes = new();
+    Material material;
+    Material shadowMaterial;
+    Shader lit;
+    int locLightDir, locLightColor, locAmbient, locEmission, locFogColor, locFogDensity, locViewPos;
+    readonly FontSet fonts;
+    readonly Dictionary<string, RlTexture?> textures = new();
+    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+
+    const string VS = @"#version 330
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+out vec3 fragPosition; out vec3 fragNormal; out vec2 fragTexCoord;
+void main() {
+  fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+  fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+  fragTexCoord = vertexTexCoord;
+  gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+    const string FS = @"#version 330
+in vec3 fragPosition; in vec3 fragNormal; in vec2 fragTexCoord;
+uniform sampler2D texture0; uniform vec4 colDiffuse;
+uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform float emission;
+uniform vec3 fogColor; uniform float fogDensity; uniform vec3 viewPos;
+out vec4 finalColor;
+void main() {
+  vec4 tex = texture(texture0, fragTexCoord);
+  vec3 n = normalize(fragNormal);
+  float diff = max(dot(n, -lightDir), 0.0);
+  // soft wrap so the shaded side keeps its colour (toy-like look)
+  float wrap = diff * 0.75 + 0.25 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
+  vec3 sky = mix(ambient * 0.8, ambient * 1.1, n.y * 0.5 + 0.5);
+  vec3 base = colDiffuse.rgb * tex.rgb;
+  vec3 c = base * (sky + lightColor * wrap) + base * emission;
+  vec3 v = normalize(viewPos - fragPosition);
+  vec3 h = normalize(v - lightDir);
+  c += lightColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+  float d = length(viewPos - fragPosition);
+  float fog = 1.0 - exp(-fogDensity * fogDensity * d * d);
+  c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
+  finalColor = vec4(c, colDiffuse.a * tex.a);
+}";
+
+    public Renderer(Engine engine)
+    {
+        this.engine = engine;
+        meshes[PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
+        meshes[PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 20);
+        meshes[PrimitiveMesh.Cylinder] = CenteredCylinder();
+        meshes[PrimitiveMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 20);
+        meshes[PrimitiveMesh.Capsule] = Raylib.GenMeshSphere(0.5f, 16, 20); // drawn stretched; reads as a capsule at this size
+        meshes[PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        meshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 16, 24);
+        meshes[PrimitiveMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 12, 20);
+        lit = Raylib.LoadShaderFromMemory(VS, FS);
+        if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        material = Raylib.LoadMaterialDefault();
+        if (lit.Id != 0) material.Shader = lit;
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        fonts = new FontSet(CollectCodepoints(engine.Resources.Root));
+    }
+
+    static Mesh CenteredCylinder()
+    {
+        // raylib's cylinder stands on y = 0; ours is centred like the other primitives
+        var m = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        for (int i = 0; i < m.VertexCount; i++) m.Vertices[i * 3 + 1] -= 0.5f;
+        Raylib.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+        return m;
+    }
+
+    static IEnumerable<int> CollectCodepoints(string root)
+    {
+        var set = new HashSet<int>();
+        for (int c = 0xA0; c < 0x180; c++) set.Add(c);
+        foreach (var folder in new[] { "Localization", "Screens", "Scenes" })
+        {
+            var dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
+                foreach (var r in File.ReadAllText(f).EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
+        }
+        foreach (var r in "Français日本語한국어简体中文繁體中文РусскийPortuguêsIndonesiaEspañolTiếng Việtไทย".EnumerateRunes()) set.Add(r.Value);
+        return set;
+    }
+
+    static RlColor C(PColor c, float alpha = 1f) => new(
+        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * alpha * 255f, 0, 255));
+
+    static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    public void Draw()
+    {
+        var cam = Camera.main;
+        var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
+        Raylib.ClearBackground(C(bg));
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
+        if (cam != null) Draw3D(cam);
+        DrawUI(w, h);
+    }
+
+    void Draw3D(Camera cam)
+    {
+        var t = cam.transform;
+        var rc = new Camera3D
+        {
+            Position = M(t.position),
+            Target = M(t.position + t.forward),
+            Up = M(t.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        var sun = engine.FindObjectOfType<Light>();
+        var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(1, 1, 1);
+        var ambient = sun != null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.4f, 0.4f, 0.45f);
+        if (lit.Id != 0)
+        {
+            Raylib.SetShaderValue(lit, locLightDir, M(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locFogColor, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
+        }
+        Raylib.BeginMode3D(rc);
+        var renderers = engine.FindObjectsOfType<MeshRenderer>();
+        // planar shadows: each caster flattened onto the ground along the light
+        bool shadows = sun == null || sun.shadows;
+        if (shadows && lightDir.Y < -0.2f)
+        {
+            var flatten = new Matrix4x4(
+                1, 0, 0, 0,
+                -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
+                0, 0, 1, 0,
+                0, 0.02f, 0, 1);
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
+            Rlgl.DisableDepthMask();
+            foreach (var r in renderers)
+            {
+                if (!r.isActiveAndEnabled || !r.castShadows || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
+                var world = r.transform.localToWorldMatrix;
+                if (world.M42 > 30) continue;
+                var m = world * flatten;
+                DrawMeshShadow(r.mesh, m);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        foreach (var r in renderers)
+        {
+            if (!r.isActiveAndEnabled) continue;
+            var world = r.transform.localToWorldMatrix;
+            var mat = material;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
+            var tex = r.texture.Length > 0 ? GetTexture(r.texture) : null;
+            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(meshes[r.mesh], mat, Matrix4x4.Transpose(Mirror * world * Mirror));
+        }
+        Raylib.EndMode3D();
+        DrawLabels(rc);
+    }
+
+    void DrawMeshShadow(PrimitiveMesh kind, Matrix4x4 m)
+    {
+        // the flattened copy keeps a consistent winding only if drawn two-sided
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(meshes[kind], shadowMaterial, Matrix4x4.Transpose(Mirror * m * Mirror));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLabels(Camera3D rc)
+    {
+        foreach (var tm in engine.FindObjectsOfType<TextMesh>())
+        {
+            if (!tm.isActiveAndEnabled || tm.text.Length == 0) continue;
+            var p = tm.transform.position;
+            var toCam = rc.Position - M(p);
+            var fwd = rc.Target - rc.Position;
+            if (Vector3.Dot(toCam, fwd) > 0) continue; // behind the camera
+            var s0 = Raylib.GetWorldToScreen(M(p), rc);
+            var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
+            float size = MathF.Abs(s0.Y - s1.Y);
+            if (size < 5) continue;
+            float width = fonts.Measure(tm.text, size);
+            var at = new Vector2(s0.X - width / 2, s0.Y - size / 2);
+            if (tm.outlineColor.a > 0)
+            {
+                var oc = C(tm.outlineColor);
+                float o = MathF.Max(1, size * 0.08f);
+                fonts.Draw(tm.text, at + new Vector2(-o, 0), size, oc);
+                fonts.Draw(tm.text, at + new Vector2(o, 0), size, oc);
+                fonts.Draw(tm.text, at + new Vector2(0, -o), size, oc);
+                fonts.Draw(tm.text, at + new Vector2(0, o), size, oc);
+            }
+            fonts.Draw(tm.text, at, size, C(tm.color));
+        }
+    }
+
+    RlTexture? GetTexture(string path)
+    {
+        if (textures.TryGetValue(path, out var t)) return t;
+        var res = engine.Resources.Load<Platform.Texture2D>(path);
+        RlTexture? tex = null;
+        if (res != null)
+        {
+            var loaded = Raylib.LoadTexture(res.File);
+            if (loaded.Id != 0) { Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear); tex = loaded; }
+            else log.Error($"picture {path} could not be loaded");
+        }
+        else log.Warning($"no picture at {path}");
+        textures[path] = tex;
+        return tex;
+    }
+
+    // ---- interface ----
+
+    void DrawUI(int w, int h)
+    {
+        var canvases = engine.FindObjectsOfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            float s = canvas.Scale(w, h);
+            var root = canvas.RootRect(w, h);
+            DrawNode(canvas.transform, root, s, 1f);
+        }
+    }
+
+    void DrawNode(Transform t, UIRectF parentRect, float s, float alpha)
+    {
+        if (!t.gameObject.activeSelf) return;
+        var group = t.gameObject.GetComponent<CanvasGroup>();
+        if (group != null && group.enabled) alpha *= group.alpha;
+        if (alpha <= 0.003f) return;
+        var rect = parentRect;
+        var el = t.gameObject.GetComponent<UIElement>();
+        if (el != null && el.enabled)
+        {
+            rect = el.ComputeRect(parentRect);
+            var px = new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s);
+            foreach (var c in t.gameObject.Components)
+            {
+                if (c is UIImage img && img.enabled) DrawImage(img, px, s, alpha);
+                else if (c is UIText txt && txt.enabled) DrawText(txt, px, s, alpha);
+            }
+        }
+        foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
+    }
+
+    void DrawImage(UIImage img, Rectangle px, float s, float alpha)
+    {
+        var color = img.color;
+        if (img is Button b)
+        {
+            if (!b.interactable) color = color.Scale(0.6f);
+            else if (b.IsPressed) color = color.Scale(0.85f);
+            else if (b.IsHovered) color = PColor.Lerp(color, PColor.white, 0.12f);
+            if (b.IsPressed) px = Shrink(px, b.pressedScale);
+        }
+        var fill = px;
+        if (img.fillMethod == FillMethod.Horizontal) fill.Width = px.Width * Math.Clamp(img.fillAmount, 0, 1);
+        else if (img.fillMethod == FillMethod.Vertical) { fill.Height = px.Height * Math.Clamp(img.fillAmount, 0, 1); fill.Y = px.Y + px.Height - fill.Height; }
+        int seg = 12;
+        float round = Math.Clamp(img.roundness, 0, 1);
+        if (img.shadow > 0 && color.a > 0)
+        {
+            var sh = px; sh.Y += img.shadow * s;
+            if (img.circle) Raylib.DrawCircleV(new Vector2(sh.X + sh.Width / 2, sh.Y + sh.Height / 2), MathF.Min(sh.Width, sh.Height) / 2, new RlColor(0, 0, 0, (int)(90 * alpha * color.a)));
+            else Raylib.DrawRectangleRounded(sh, round, seg, new RlColor(0, 0, 0, (int)(90 * alpha * color.a)));
+        }
+        if (img.sprite.Length > 0)
+        {
+            var tex = GetTexture(img.sprite);
+            if (tex is { } tx)
+            {
+                var dst = px;
+                if (img.preserveAspect)
+                {
+                    float k = MathF.Min(px.Width / tx.Width, px.Height / tx.Height);
+                    dst = new Rectangle(px.X + (px.Width - tx.Width * k) / 2, px.Y + (px.Height - tx.Height * k) / 2, tx.Width * k, tx.Height * k);
+                }
+                Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width, tx.Height), dst, Vector2.Zero, 0, C(color, alpha));
+                return;
+            }
+        }
+        if (img.fillMethod == FillMethod.Radial)
+        {
+            var centre = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
+            Raylib.DrawCircleSector(centre, MathF.Min(px.Width, px.Height) / 2, -90, -90 + 360 * Math.Clamp(img.fillAmount, 0, 1), 48, C(color, alpha));
+        }
+        else if (img.circle)
+        {
+            Raylib.DrawCircleV(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2, C(color, alpha));
+        }
+        else if (fill.Width > 0.5f && fill.Height > 0.5f)
+        {
+            if (img.gradientBottom.a > 0 && round <= 0)
+                Raylib.DrawRectangleGradientV((int)fill.X, (int)fill.Y, (int)fill.Width, (int)fill.Height, C(color, alpha), C(img.gradientBottom, alpha));
+            else if (round > 0) Raylib.DrawRectangleRounded(fill, round, seg, C(color, alpha));
+            else Raylib.DrawRectangleRec(fill, C(color, alpha));
+        }
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+        {
+            if (img.circle) Raylib.DrawRing(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2 - img.outlineWidth * s, MathF.Min(px.Width, px.Height) / 2, 0, 360, 48, C(img.outlineColor, alpha));
+            else Raylib.DrawRectangleRoundedLinesEx(px, round, seg, img.outlineWidth * s, C(img.outlineColor, alpha));
+        }
+    }
+
+    static Rectangle Shrink(Rectangle r, float k) =>
+        new(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
+
+    void DrawText(UIText txt, Rectangle px, float s, float alpha)
+    {
+        if (string.IsNullOrEmpty(txt.text)) return;
+        float size = txt.fontSize * s;
+        var lines = Layout(txt.text, size, px.Width, txt.wrap);
+        if (txt.autoShrink)
+        {
+            for (int guard = 0; guard < 12; guard++)
+            {
+                float widest = lines.Max(l => fonts.Measure(l, size));
+                float tall = lines.Count * size * 1.15f;
+                if ((widest <= px.Width + 1 && tall <= px.Height + size * 0.3f) || size < 8) break;
+                size *= 0.9f;
+                lines = Layout(txt.text, size, px.Width, txt.wrap);
+            }
+        }
+        float lineH = size * 1.15f;
+        float total = lines.Count * lineH;
+        int a = (int)txt.alignment;
+        int col = a % 3, row = a / 3;
+        float y = row == 0 ? px.Y : row == 1 ? px.Y + (px.Height - total) / 2 : px.Y + px.Height - total;
+        foreach (var line in lines)
+        {
+            float lw = fonts.Measure(line, size);
+            float x = col == 0 ? px.X : col == 1 ? px.X + (px.Width - lw) / 2 : px.X + px.Width - lw;
+            var at = new Vector2(x, y + (lineH - size) / 2);
+            if (txt.outlineWidth > 0 && txt.outlineColor.a > 0)
+            {
+                float o = txt.outlineWidth * s;
+                var oc = C(txt.outlineColor, alpha);
+                for (int k = 0; k < 8; k++)
+                {
+                    float ang = k * MathF.PI / 4;
+                    fonts.Draw(line, at + new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), size, oc);
+                }
+            }
+            fonts.Draw(line, at, size, C(txt.color, alpha));
+            y += lineH;
+        }
+    }
+
+    List<string> Layout(string text, float size, float width, bool wrap)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            if (!wrap || fonts.Measure(para, size) <= width) { result.Add(para); continue; }
+            // wrap at spaces; text without spaces (Chinese, Japanese, Thai) wraps between characters
+            bool spaced = para.Contains(' ');
+            var line = new System.Text.StringBuilder();
+            var units = spaced ? para.Split(' ').Select((wd, i) => i == 0 ? wd : " " + wd).ToList()
+                               : para.EnumerateRunes().Select(r => r.ToString()).ToList();
+            foreach (var u in units)
+            {
+                var tryLine = line + u;
+                if (line.Length > 0 && fonts.Measure(tryLine, size) > width)
+                {
+                    result.Add(line.ToString());
+                    line.Clear();
+                    line.Append(u.TrimStart());
+                }
+                else line.Append(u);
+            }
+            if (line.Length > 0) result.Add(line.ToString());
+        }
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var t in textures.Values) if (t is { } tx) Raylib.UnloadTexture(tx);
+        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        fonts.Dispose();
+    }
+}

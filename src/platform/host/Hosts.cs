@@ -1,0 +1,41 @@
+namespace Platform;
+
+/// <summary>Runs an engine's frames until the run ends. The windowed host and the headless host share this contract.</summary>
+public interface IHost
+{
+    /// <summary>Runs until quit; <paramref name="maxFrames"/> of 0 or less means no frame limit. Returns the frames run.</summary>
+    int Run(Engine engine, int maxFrames);
+}
+
+/// <summary>
+/// Runs the game with no window and no sound, on a manual clock: every frame advances time by a
+/// fixed step, whatever the machine's speed, so a run is the same every time for the same seed.
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    readonly float frameSeconds;
+    readonly InputFrame emptyInput = new();
+
+    /// <summary>Called before each frame with the input to feed (bots drive the game through it).</summary>
+    public Action<Engine, InputFrame>? Drive { get; set; }
+
+    public HeadlessHost(float frameSeconds = 1f / 60f) => this.frameSeconds = frameSeconds;
+
+    public int Run(Engine engine, int maxFrames)
+    {
+        int frames = 0;
+        var input = new InputFrame();
+        while (!engine.Application.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            input.KeysHeld.Clear(); input.TextTyped.Clear(); input.Scroll = 0;
+            input.MousePosition = emptyInput.MousePosition;
+            Array.Clear(input.MouseButtons);
+            Drive?.Invoke(engine, input);
+            engine.Input.BeginFrame(input);
+            if (engine.Time.Clock is ManualClock mc) mc.Advance(frameSeconds);
+            engine.Frame(frameSeconds);
+            frames++;
+        }
+        return frames;
+    }
+}
