@@ -311,7 +311,7 @@ public static class CsvReader
         {
             var element = type.GetElementType()!;
             if (IsSimpleScalar(element)) return FieldKind.Simple;
-            if (element.IsClass) return FieldKind.RecordArray;
+            if (element.IsClass && !element.IsArray) return FieldKind.RecordArray;
             return FieldKind.Unsupported;
         }
         return type.IsClass ? FieldKind.NestedRecord : FieldKind.Unsupported;

@@ -13,7 +13,7 @@ public sealed class Localization
     internal const string LogSource = "Localization";
 
     static readonly object InstanceLock = new();
-    static Localization? instance;
+    static volatile Localization? instance;
 
     readonly object cultureInfoLock = new();
     CultureInfo cultureInfo;
