@@ -39,14 +39,14 @@ public static class DeviceLanguage
     {
         int cut = locale.IndexOfAny(new[] { '.', '@' });
         if (cut >= 0) locale = locale[..cut];
-        var parts = locale.Split('_', '-');
-        var language = parts[0].ToLowerInvariant();
+        var pieces = locale.Split('_', '-');
+        var language = pieces[0].ToLowerInvariant();
 
         if (language == "zh")
         {
-            foreach (var part in parts.Skip(1))
+            foreach (var piece in pieces.Skip(1))
             {
-                var p = part.ToUpperInvariant();
+                var p = piece.ToUpperInvariant();
                 if (p is "HANT" or "TW" or "HK" or "MO") return SystemLanguage.ChineseTraditional;
             }
             return SystemLanguage.ChineseSimplified;
