@@ -88,6 +88,7 @@ public sealed class RaylibHost : IHost
         // frame ourselves and export it where we were asked to
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive(); // 2D draws wait in raylib's batch until flushed
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);

@@ -50,7 +50,7 @@ void main() {
   float wrap = diff * 0.75 + 0.25 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
   vec3 sky = mix(ambient * 0.8, ambient * 1.1, n.y * 0.5 + 0.5);
   vec3 base = colDiffuse.rgb * tex.rgb;
-  vec3 c = base * (sky + lightColor * wrap) + base * emission;
+  vec3 c = base * (sky * 0.8 + lightColor * wrap * 0.55) + base * emission;
   vec3 v = normalize(viewPos - fragPosition);
   vec3 h = normalize(v - lightDir);
   c += lightColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
@@ -153,6 +153,8 @@ void main() {
         }
         Raylib.BeginMode3D(rc);
         var renderers = engine.FindObjectsOfType<MeshRenderer>();
+        // ground planes first, so the shadows fall on them
+        foreach (var r in renderers) if (r.mesh == PrimitiveMesh.Plane) DrawRenderer(r);
         // planar shadows: each caster flattened onto the ground along the light
         bool shadows = sun == null || sun.shadows;
         if (shadows && lightDir.Y < -0.2f)
@@ -174,9 +176,15 @@ void main() {
             }
             Rlgl.EnableDepthMask();
         }
-        foreach (var r in renderers)
+        foreach (var r in renderers) if (r.mesh != PrimitiveMesh.Plane) DrawRenderer(r);
+        Raylib.EndMode3D();
+        DrawLabels(rc);
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
         {
-            if (!r.isActiveAndEnabled) continue;
+            if (!r.isActiveAndEnabled) return;
             var world = r.transform.localToWorldMatrix;
             var mat = material;
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
@@ -185,8 +193,6 @@ void main() {
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
             Raylib.DrawMesh(meshes[r.mesh], mat, Matrix4x4.Transpose(Mirror * world * Mirror));
         }
-        Raylib.EndMode3D();
-        DrawLabels(rc);
     }
 
     void DrawMeshShadow(PrimitiveMesh kind, Matrix4x4 m)

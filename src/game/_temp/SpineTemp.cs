@@ -24,14 +24,3 @@ namespace Game
         public static void SaveUserData(DataCreatePlayer d) => Engine.Current.SecurePrefs.SetString(DataCreatePlayerObscured, JsonSerializer.Serialize(d, o));
     }
 }
-namespace Brackwen.Localization
-{
-    public enum SystemLanguage { Unknown, English, Japanese }
-    public static class DeviceLanguage { public static SystemLanguage Detect() => SystemLanguage.English; }
-    public static class Locale { public static System.Globalization.CultureInfo GetCultureInfoByLanguage(SystemLanguage l) => new("en"); }
-    public sealed class Localization
-    {
-        public static Localization Current { get; } = new();
-        public System.Globalization.CultureInfo localCultureInfo { get; set; } = new("en");
-    }
-}

@@ -25,6 +25,7 @@ public static class GameBoot
             SecurePrefs = OpenSecurePrefs(dataDir, settings),
         });
         engine.AddSystem(new UIEventSystem());
+        ContentResources.ResourcesRoot = engine.Resources.Root;
         return engine;
     }
 
