@@ -34,7 +34,7 @@ public class ItemResources : ItemInventory
         this.value = value;
     }
 
-    public override long Value => value;
+    [JsonIgnore] public override long Value => value;
 
     /// <summary>Adds <paramref name="number"/>; a balance pinned at the 64-bit limit stays there instead of wrapping.</summary>
     public override void Add(long number) => value = SaturatingAdd(value, number);
@@ -83,17 +83,17 @@ public class ItemStack : ItemArtifact
         this.fragment = fragment;
     }
 
-    public override long Value => fragment;
+    [JsonIgnore] public override long Value => fragment;
     public override void Add(long number) => fragment = unchecked(fragment + (int)number);
     public override void Sub(long number) => fragment = unchecked(fragment - (int)number);
-    public override bool IsCanStack => true;
+    [JsonIgnore] public override bool IsCanStack => true;
 }
 
 /// <summary>A distinct (one-of-a-kind) artifact; amounts do not apply to it.</summary>
 [Serializable]
 public class ItemDistinc : ItemArtifact
 {
-    public override long Value => fragment;
+    [JsonIgnore] public override long Value => fragment;
     public override void Add(long number) => throw new NotImplementedException("a distinct artifact has no amount to add to");
     public override void Sub(long number) => throw new NotImplementedException("a distinct artifact has no amount to take from");
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 
 namespace Game;
 
@@ -51,6 +52,7 @@ public class TimeInGame : IComparable<TimeInGame>
         Hours is >= 0 and <= 23 && Minutes is >= 0 and <= 59 && Second is >= 0 and <= 59;
 
     /// <summary>The stored moment with no time zone, or the current local time when the members are not a valid moment.</summary>
+    [JsonIgnore]
     public DateTime DateTime => DateTimeOr(System.DateTime.Now);
 
     DateTime DateTimeOr(DateTime fallback) =>

@@ -35,8 +35,9 @@ public class SecurePreferenceStoreTests
         Assert.Equal(0.25f, again.GetFloat("volume"));
 
         var latin = Encoding.Latin1.GetString(bytes1);
-        foreach (var readable in new[] { "{", "level", "secret-marker", RecordKey, "volume", "0.25" })
+        foreach (var readable in new[] { "\"level\"", "secret-marker", RecordKey, "volume", "0.25" })
             Assert.DoesNotContain(readable, latin);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => System.Text.Json.JsonDocument.Parse(bytes1));
 
         // the same content sealed again uses a fresh nonce
         again.SetString("x", "1");
