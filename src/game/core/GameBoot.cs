@@ -13,6 +13,8 @@ public static class GameBoot
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         Directory.CreateDirectory(dataDir);
+        var scramble = settings.GetString("Storage:ScrambleKey", "");
+        if (scramble.Length > 0) ObscuredKey.Configure(scramble);
         var engine = new Engine(new EngineOptions
         {
             ResourcesRoot = resourcesRoot,
@@ -29,9 +31,36 @@ public static class GameBoot
         return engine;
     }
 
-    static IPreferenceStore OpenPrefs(string dataDir) => new MemoryPreferenceStore();
+    public const string PrefsFile = "prefs.json";
+    public const string SaveFile = "save.dat";
 
-    static IPreferenceStore OpenSecurePrefs(string dataDir, Settings settings) => new MemoryPreferenceStore();
+    static IPreferenceStore OpenPrefs(string dataDir)
+    {
+        var store = new PlainPreferenceStore(Path.Combine(dataDir, PrefsFile));
+        if (store.LoadOutcome == StoreLoadOutcome.StartedEmptyAfterCorruption) log.Error("the preferences file was damaged; it was kept aside and defaults are used");
+        return store;
+    }
+
+    static IPreferenceStore OpenSecurePrefs(string dataDir, Settings settings)
+    {
+        var key = settings.GetString("Storage:SecureKey", "");
+        // no key in code: a build without one must not write saves nobody can read back
+        if (key.Length == 0) throw new InvalidOperationException("the setting Storage:SecureKey is not set; the save store cannot be opened");
+        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key);
+        switch (store.LoadOutcome)
+        {
+            case StoreLoadOutcome.RecoveredFromBackup:
+                log.Error($"the save store was damaged; recovered from its last good copy (damaged data kept at {string.Join(", ", store.KeptAsidePaths)})");
+                break;
+            case StoreLoadOutcome.StartedEmptyAfterCorruption:
+                log.Error($"the save store was damaged and no good copy exists; starting fresh (damaged data kept at {string.Join(", ", store.KeptAsidePaths)})");
+                break;
+            default:
+                log.Info($"save store: {store.LoadOutcome}");
+                break;
+        }
+        return store;
+    }
 
     /// <summary>Opens the loading scene, whose start-up brings up the managers and the first level.</summary>
     public static void Start(Engine engine)
@@ -44,7 +73,7 @@ public static class GameBoot
     public static int PrintSave(Engine engine, TextWriter output)
     {
         var record = UtilityGame.LoadDataCreatePlayer();
-        output.WriteLine(JsonSerializer.Serialize(record, new JsonSerializerOptions { IncludeFields = true, WriteIndented = true }));
+        output.WriteLine(JsonSerializer.Serialize(record, GameJson.Indented));
         return 0;
     }
 }
