@@ -95,8 +95,13 @@ public sealed class FontSet : IDisposable
         return (fallback, size / fallback.BaseSize);
     }
 
+    static bool IsMark(int cp) =>
+        cp < 0x10000 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory((char)cp) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
     static unsafe float Advance(Font f, int cp, float scale)
     {
+        // combining marks (Thai vowels and tones, Vietnamese accents written apart) sit on the letter before
+        if (IsMark(cp)) return 0;
         int idx = Raylib.GetGlyphIndex(f, cp);
         var g = f.Glyphs[idx];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[idx].Width;
@@ -109,7 +114,7 @@ public sealed class FontSet : IDisposable
         foreach (var r in EnumerateRunes(text))
         {
             var (f, s) = FontFor(r, size);
-            w += Advance(f, r, s) + size * 0.02f;
+            w += Advance(f, r, s) + (IsMark(r) ? 0 : size * 0.02f);
         }
         return w;
     }
@@ -128,7 +133,7 @@ public sealed class FontSet : IDisposable
         {
             var (f, s) = FontFor(cp, size);
             if (cp != ' ') Raylib.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y), size, color);
-            x += Advance(f, cp, s) + size * 0.02f;
+            x += Advance(f, cp, s) + (IsMark(cp) ? 0 : size * 0.02f);
         }
     }
 
