@@ -87,6 +87,7 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
     public void SetCheat()
     {
         isTest = true;
+        logViewer ??= Engine.FindObjectOfType<LogViewer>(includeInactive: true)?.gameObject;
         if (logViewer != null) logViewer.SetActive(true);
         log.Info("test mode on");
     }
