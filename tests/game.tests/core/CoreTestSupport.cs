@@ -1,0 +1,79 @@
+using Game;
+using Platform;
+
+namespace Game.Tests;
+
+/// <summary>A throw-away folder (resources or data) for one test.</summary>
+sealed class TempFolder : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "game-core-tests-" + Guid.NewGuid().ToString("N"));
+    public TempFolder() => Directory.CreateDirectory(Root);
+
+    public void Write(string relativePath, string text)
+    {
+        var file = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    /// <summary>An engine whose resources are this folder.</summary>
+    public Engine CreateEngine() => new(new EngineOptions { ResourcesRoot = Root, DataFolder = Path.Combine(Root, "_data") });
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>An engine over the game's real resources with a data folder of its own.</summary>
+sealed class BootedGame : IDisposable
+{
+    readonly TempFolder data = new();
+    public Engine Engine { get; }
+
+    public BootedGame() =>
+        Engine = GameBoot.Create(Path.Combine(AppContext.BaseDirectory, "resources"), data.Root, new Settings(), 1, headless: true);
+
+    public void Dispose()
+    {
+        Engine.Time.timeScale = 1f;
+        data.Dispose();
+    }
+}
+
+/// <summary>Collects log lines for the life of a test.</summary>
+sealed class CoreLogCapture : IDisposable
+{
+    public MemoryLogSink Sink { get; } = new();
+    public CoreLogCapture() => Log.Logger.AddSink(Sink);
+    public List<string> Messages => Sink.Entries.Select(e => e.Message).ToList();
+    public int Count(string text) => Sink.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public void Dispose() => Log.Logger.RemoveSink(Sink);
+}
+
+/// <summary>A plain behaviour that hosts delays and bus callbacks.</summary>
+public sealed class CoreHost : Behaviour
+{
+    public readonly List<string> Heard = new();
+    public void OnPing(Component? sender, object? param) => Heard.Add("ping");
+}
+
+/// <summary>A persistent manager that has a template under Managers/ in the test resources.</summary>
+public sealed class DurableTestManager : SingletonMonoDontDestroy<DurableTestManager>
+{
+}
+
+/// <summary>A persistent manager without any template.</summary>
+public sealed class TemplatelessTestManager : SingletonMonoDontDestroy<TemplatelessTestManager>
+{
+}
+
+/// <summary>A scene-local service.</summary>
+public sealed class SceneTestService : SingletonMono<SceneTestService>
+{
+}
+
+/// <summary>A lazily created persistent object.</summary>
+public sealed class LazyTestObject : Singleton<LazyTestObject>
+{
+}
