@@ -31,8 +31,14 @@ sealed class BootedGame : IDisposable
     readonly TempFolder data = new();
     public Engine Engine { get; }
 
-    public BootedGame() =>
-        Engine = GameBoot.Create(Path.Combine(AppContext.BaseDirectory, "resources"), data.Root, new Settings(), 1, headless: true);
+    public BootedGame()
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "resources");
+        // the shipped defaults, as the game reads them (the save store's key among them)
+        var settings = new Settings();
+        settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
+        Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
+    }
 
     public void Dispose()
     {
