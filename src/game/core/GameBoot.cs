@@ -65,8 +65,10 @@ public static class GameBoot
     /// <summary>Opens the loading scene, whose start-up brings up the managers and the first level.</summary>
     public static void Start(Engine engine)
     {
-        if (engine.Scenes.LoadSceneAsync(LoadingScene) == null)
-            throw new InvalidOperationException("the loading scene is missing from the resources");
+        // Game:StartScene opens another scene first (content checks: the model showcase)
+        var first = engine.Settings.GetString("Game:StartScene", LoadingScene);
+        if (engine.Scenes.LoadSceneAsync(first) == null)
+            throw new InvalidOperationException($"the scene {first} is missing from the resources");
     }
 
     /// <summary>Writes the decoded save record as JSON (the operator's view of a player's progress).</summary>

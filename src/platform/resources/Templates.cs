@@ -265,7 +265,7 @@ internal static class TemplateBuilder
             if (node.Layer != 0) go.layer = node.Layer;
             return go;
         }
-        go = new GameObject(engine, node.Name, parent == null ? scene : null, constructing: true)
+        go = new GameObject(engine, node.Name, scene, constructing: true)
         {
             tag = node.Tag,
             layer = node.Layer,
