@@ -274,8 +274,13 @@ void main() {
             var px = new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s);
             foreach (var c in t.gameObject.Components)
             {
-                if (c is UIImage img && img.enabled) DrawImage(img, px, s, alpha);
+                if (c is UIImage img && img.enabled)
+                {
+                    DrawImage(img, px, s, alpha);
+                    if (img is TextInput input) DrawInput(input, px, s, alpha);
+                }
                 else if (c is UIText txt && txt.enabled) DrawText(txt, px, s, alpha);
+                else if (c is Slider sl && sl.enabled) DrawSlider(sl, px, s, alpha);
             }
         }
         foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
@@ -338,6 +343,34 @@ void main() {
             if (img.circle) Raylib.DrawRing(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2 - img.outlineWidth * s, MathF.Min(px.Width, px.Height) / 2, 0, 360, 48, C(img.outlineColor, alpha));
             else Raylib.DrawRectangleRoundedLinesEx(px, round, seg, img.outlineWidth * s, C(img.outlineColor, alpha));
         }
+    }
+
+    void DrawInput(TextInput input, Rectangle px, float s, float alpha)
+    {
+        float size = input.fontSize * s;
+        bool empty = input.text.Length == 0;
+        var shown = empty ? input.placeholder : input.text;
+        float pad = 14 * s;
+        var at = new Vector2(px.X + pad, px.Y + (px.Height - size) / 2);
+        fonts.Draw(shown, at, size, C(empty ? input.placeholderColor : input.textColor, alpha));
+        if (input.isFocused && ((int)(engine.Time.unscaledTime * 2) % 2 == 0))
+        {
+            float cx = at.X + fonts.Measure(input.text.AsSpan(0, Math.Clamp(input.caret, 0, input.text.Length)), size);
+            Raylib.DrawRectangleRec(new Rectangle(cx + 1, at.Y, MathF.Max(2, 2 * s), size), C(input.textColor, alpha));
+        }
+    }
+
+    void DrawSlider(Slider sl, Rectangle px, float s, float alpha)
+    {
+        float h = MathF.Min(px.Height, 16 * s);
+        var track = new Rectangle(px.X, px.Y + (px.Height - h) / 2, px.Width, h);
+        Raylib.DrawRectangleRounded(track, 1, 12, C(sl.trackColor, alpha));
+        var fill = track; fill.Width = track.Width * Math.Clamp(sl.normalizedValue, 0, 1);
+        if (fill.Width > 1) Raylib.DrawRectangleRounded(fill, 1, 12, C(sl.fillColor, alpha));
+        float r = MathF.Min(px.Height, 34 * s) / 2;
+        var c = new Vector2(track.X + fill.Width, track.Y + h / 2);
+        Raylib.DrawCircleV(c + new Vector2(0, 3 * s), r, new RlColor(0, 0, 0, (int)(80 * alpha)));
+        Raylib.DrawCircleV(c, r, C(sl.handleColor, alpha));
     }
 
     static Rectangle Shrink(Rectangle r, float k) =>

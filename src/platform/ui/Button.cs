@@ -99,6 +99,13 @@ public sealed class UIEventSystem : IEngineSystem
 
     void IEngineSystem.BeginFrame(Engine e) => ProcessPointer(e);
 
+    Slider? dragging;
+    TextInput? focused;
+    Button? hoveredButton;
+
+    /// <summary>The text field that receives typing, if any.</summary>
+    public TextInput? Focused => focused != null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;
+
     /// <summary>Routes this frame's pointer state; runs at the start of every frame.</summary>
     public void ProcessPointer(Engine e)
     {
@@ -106,13 +113,29 @@ public sealed class UIEventSystem : IEngineSystem
         var hit = HitTest(e, input.mousePosition);
         PointerOverUI = hit != null;
         PressConsumed = false;
-        foreach (var b in e.FindObjectsOfType<Button>()) { b.hovered = ReferenceEquals(b, hit); }
+        if (hoveredButton != null && !ReferenceEquals(hoveredButton, hit)) hoveredButton.hovered = false;
+        hoveredButton = hit as Button;
+        if (hoveredButton != null) hoveredButton.hovered = true;
         if (input.GetMouseButtonDown(0))
         {
             pressedButton = hit as Button;
             if (hit != null) PressConsumed = true;
             if (pressedButton != null) pressedButton.pressed = pressedButton.interactable;
+            dragging = hit is Slider s && s.interactable ? s : null;
+            var newFocus = hit is TextInput ti && ti.interactable ? ti : null;
+            if (!ReferenceEquals(newFocus, focused)) { Focused?.EndEdit(); focused = newFocus; }
+            if (focused != null) { focused.isFocused = true; focused.caret = focused.text.Length; }
         }
+        if (dragging != null)
+        {
+            if (!input.GetMouseButton(0) || !dragging.IsAlive || !dragging.isActiveAndEnabled) dragging = null;
+            else
+            {
+                var canvas = dragging.GetComponentInParent<Canvas>();
+                if (canvas != null) dragging.DragTo(ToCanvas(e, canvas, input.mousePosition).X, dragging.WorldRect());
+            }
+        }
+        Focused?.Type(input.inputString, input);
         if (input.GetMouseButtonUp(0))
         {
             var b = pressedButton;
