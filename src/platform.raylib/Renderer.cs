@@ -138,7 +138,9 @@ void main() {
             FovY = cam.fieldOfView,
             Projection = CameraProjection.Perspective,
         };
-        var sun = engine.FindObjectOfType<Light>();
+        var lists = RenderLists.Of(engine);
+        Light? sun = null;
+        foreach (var l in lists.Lights) if (l.isActiveAndEnabled && l.type == LightType.Directional) { sun = l; break; }
         var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(1, 1, 1);
         var ambient = sun != null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.4f, 0.4f, 0.45f);
@@ -152,7 +154,7 @@ void main() {
             Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
         }
         Raylib.BeginMode3D(rc);
-        var renderers = engine.FindObjectsOfType<MeshRenderer>();
+        var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
         foreach (var r in renderers) if (r.mesh == PrimitiveMesh.Plane) DrawRenderer(r);
         // planar shadows: each caster flattened onto the ground along the light
@@ -205,7 +207,7 @@ void main() {
 
     void DrawLabels(Camera3D rc)
     {
-        foreach (var tm in engine.FindObjectsOfType<TextMesh>())
+        foreach (var tm in RenderLists.Of(engine).Labels)
         {
             if (!tm.isActiveAndEnabled || tm.text.Length == 0) continue;
             var p = tm.transform.position;
@@ -249,10 +251,14 @@ void main() {
 
     // ---- interface ----
 
+    readonly List<Canvas> canvasOrder = new();
+
     void DrawUI(int w, int h)
     {
-        var canvases = engine.FindObjectsOfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToList();
-        foreach (var canvas in canvases)
+        canvasOrder.Clear();
+        foreach (var c in RenderLists.Of(engine).Canvases) if (c.isActiveAndEnabled) canvasOrder.Add(c);
+        canvasOrder.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var canvas in canvasOrder)
         {
             float s = canvas.Scale(w, h);
             var root = canvas.RootRect(w, h);

@@ -4,9 +4,33 @@ namespace Platform;
 
 public enum PrimitiveMesh { Cube, Sphere, Cylinder, Cone, Capsule, Plane, Torus, Hemisphere }
 
+/// <summary>
+/// What the renderer draws, kept up to date as components are enabled and disabled, so a frame
+/// never searches the scene (thousands of runner parts) or allocates to find them.
+/// </summary>
+public sealed class RenderLists
+{
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<TextMesh> Labels = new();
+    public readonly List<Canvas> Canvases = new();
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+
+    public static RenderLists Of(Engine e)
+    {
+        var r = e.GetService<RenderLists>();
+        if (r == null) { r = new RenderLists(); e.SetService(r); }
+        return r;
+    }
+
+    internal static void Add<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+}
+
 /// <summary>Draws one primitive mesh with the object's transform, in a flat colour lit by the scene's light.</summary>
 public sealed class MeshRenderer : Behaviour
 {
+    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Meshes, this);
+    public override void OnDisable() => RenderLists.Of(Engine).Meshes.Remove(this);
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Color color = Color.white;
     /// <summary>Light it gives off itself (0: none); lamps and eyes' shine use it.</summary>
@@ -23,6 +47,8 @@ public enum LightType { Directional, Point }
 /// <summary>The scene's sun (directional, along the object's forward) or a point light.</summary>
 public sealed class Light : Behaviour
 {
+    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Lights, this);
+    public override void OnDisable() => RenderLists.Of(Engine).Lights.Remove(this);
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;
@@ -36,6 +62,8 @@ public sealed class Light : Behaviour
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Cameras, this);
+    public override void OnDisable() => RenderLists.Of(Engine).Cameras.Remove(this);
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 500f;
@@ -51,7 +79,7 @@ public sealed class Camera : Behaviour
             if (!Engine.HasCurrent) return null;
             var e = Engine.Current;
             Camera? first = null;
-            foreach (var c in e.FindObjectsOfType<Camera>())
+            foreach (var c in RenderLists.Of(e).Cameras)
             {
                 if (!c.isActiveAndEnabled) continue;
                 if (c.CompareTag("MainCamera")) return c;
@@ -108,6 +136,8 @@ public sealed class Camera : Behaviour
 /// <summary>A number or word floating in the world, always facing the camera (runner labels).</summary>
 public sealed class TextMesh : Behaviour
 {
+    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Labels, this);
+    public override void OnDisable() => RenderLists.Of(Engine).Labels.Remove(this);
     public string text = "";
     /// <summary>Letter height in world units.</summary>
     public float characterSize = 0.35f;

@@ -72,7 +72,7 @@ public sealed class UIEventSystem : IEngineSystem
     {
         UIElement? best = null;
         int bestOrder = int.MinValue;
-        foreach (var canvas in e.FindObjectsOfType<Canvas>())
+        foreach (var canvas in RenderLists.Of(e).Canvases)
         {
             if (!canvas.isActiveAndEnabled) continue;
             var p = ToCanvas(e, canvas, mouseYUp);

@@ -18,6 +18,8 @@ public readonly record struct UIRectF(float x, float y, float width, float heigh
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Canvases, this);
+    public override void OnDisable() => RenderLists.Of(Engine).Canvases.Remove(this);
     public int sortingOrder;
     public float referenceHeight = 720f;
     public float referenceWidth = 1280f;
