@@ -24,6 +24,7 @@ public sealed class FontSet : IDisposable
     static readonly string[][] wanted =
     {
         new[] { "DejaVuSans-Bold.ttf", "DejaVuSans.ttf" },
+        new[] { "DejaVuSans.ttf" }, // symbols the bold face lacks (gear, check marks, arrows)
         new[] { "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf" },
         new[] { "NanumGothicBold.ttf", "NanumGothic.ttf", "NanumBarunGothicBold.ttf" },
         new[] { "Loma-Bold.ttf", "Garuda-Bold.ttf", "Loma.ttf", "Garuda.ttf", "Kinnari-Bold.ttf", "Norasi.ttf", "TlwgTypist.ttf" },

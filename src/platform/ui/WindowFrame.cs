@@ -95,10 +95,51 @@ public sealed class WindowFrame : Behaviour
         w.transform.SetAsLastSibling(); // drawn last = on top
         w.gameObject.SetActive(true);
         w.openedAt = Engine.Time.unscaledTime;
+        BeginTransition(w);
         UpdateDimmer();
         log.Info($"window {w.ScreenId} opened");
         try { w.OnOpen(); }
         catch (Exception ex) { log.Exception(ex, $"opening {w.ScreenId}"); }
+    }
+
+    readonly List<WindowController> opening = new();
+
+    // popups scale in with a little overshoot, windows fade in; both in real time, so a paused game still animates its interface
+    void BeginTransition(WindowController w)
+    {
+        if (w.transitionTime <= 0) return;
+        var group = w.GetComponent<CanvasGroup>() ?? w.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        if (!opening.Contains(w)) opening.Add(w);
+        ApplyTransition(w, 0f);
+    }
+
+    static void ApplyTransition(WindowController w, float t)
+    {
+        var group = w.GetComponent<CanvasGroup>();
+        if (group != null) group.alpha = Math.Clamp(t * 1.6f, 0f, 1f);
+        if (!w.isPopup) return;
+        // the popup's panel (its first child element) pops; the window's own rect covers the screen
+        foreach (var child in w.transform.Children)
+        {
+            var el = child.gameObject.GetComponent<UIElement>();
+            if (el == null) continue;
+            const float c1 = 1.70158f, c3 = c1 + 1f;
+            float k = t >= 1f ? 1f : 1f + c3 * MathF.Pow(t - 1f, 3) + c1 * MathF.Pow(t - 1f, 2);
+            el.uiScale = 0.6f + 0.4f * k;
+        }
+    }
+
+    public override void Update()
+    {
+        for (int i = opening.Count - 1; i >= 0; i--)
+        {
+            var w = opening[i];
+            if (!w.IsAlive || !w.gameObject.activeSelf) { opening.RemoveAt(i); continue; }
+            float t = (Engine.Time.unscaledTime - w.openedAt) / w.transitionTime;
+            ApplyTransition(w, Math.Min(t, 1f));
+            if (t >= 1f) opening.RemoveAt(i);
+        }
     }
 
     /// <summary>Closes the window on top; nothing when none is open.</summary>
@@ -124,6 +165,8 @@ public sealed class WindowFrame : Behaviour
     void Close(WindowController w)
     {
         history.Remove(w);
+        opening.Remove(w);
+        if (w.IsAlive) ApplyTransition(w, 1f);
         if (w.IsAlive) w.gameObject.SetActive(false);
         log.Info($"window {w.ScreenId} closed");
         if (queue.Count > 0)
