@@ -85,12 +85,13 @@ sealed class TrackedGame : IDisposable
 {
     readonly BootedGame game = new();
 
-    public TrackedGame(bool ready = true, bool bindLedger = true)
+    public TrackedGame(bool ready = true, bool bindLedger = true, bool insideEditor = false)
     {
         Engine.SecurePrefs = Store = new RecordingStore(Journal);
         Analytics = new RecordingAnalytics(Journal);
         Engine.SetService<IAnalyticsService>(Analytics);
         GameManager.Instance!.Init();
+        if (insideEditor) new GameObject("Tracking").AddComponent<InsideEditorTracking>();
         BaseTracking.Instance!.Init();
         if (ready) MakeReady();
         if (bindLedger) GameManager.Instance!.LoadPlayerCreated();
@@ -116,4 +117,10 @@ sealed class TrackedGame : IDisposable
     }
 
     public void Dispose() => game.Dispose();
+}
+
+/// <summary>Tracking as it behaves when the game runs inside the engine's editor.</summary>
+public sealed class InsideEditorTracking : BaseTracking
+{
+    public override bool IsValidTracking => false;
 }
