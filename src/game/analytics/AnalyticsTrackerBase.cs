@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Globalization;
+using Platform;
+
+namespace Game;
+
+/// <summary>One event logged before the analytics service was ready, kept until it is.</summary>
+public sealed class AnalyticsEventRecord
+{
+    public readonly string eventName;
+    public readonly AnalyticsParameter[] args;
+
+    public AnalyticsEventRecord(string eventName, AnalyticsParameter[] args)
+    {
+        this.eventName = eventName;
+        this.args = args;
+    }
+
+    /// <summary>Sends the event as it is, with no gate.</summary>
+    public void LogEvent(IAnalyticsService service) => service.LogEvent(eventName, args);
+}
+
+/// <summary>
+/// The game's reporting operations: each builds its event or user property from the name tables
+/// and hands it to the gate. Nothing reaches the service before <see cref="BaseTracking.IsReady"/>:
+/// events logged earlier are cached and sent in order at readiness; user properties and the user
+/// id set earlier are dropped. Inside the editor every report is dropped. Main thread only.
+/// </summary>
+public abstract class AnalyticsTrackerBase
+{
+    static readonly NamedLog log = Log.For("Analytics");
+
+    readonly BaseTracking owner;
+    readonly IAnalyticsService service;
+
+    /// <summary>Set when the tracker is built and at every level start; level ends measure from it.</summary>
+    public DateTime current_level_time;
+    /// <summary>Events logged before readiness, in logging order.</summary>
+    public readonly List<AnalyticsEventRecord> listEventCache = new();
+
+    protected AnalyticsTrackerBase(BaseTracking owner, IAnalyticsService service)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(service);
+        this.owner = owner;
+        this.service = service;
+        current_level_time = DateTime.Now;
+        SetAnalyticsCollectionEnabled(true);
+    }
+
+    bool IsValidTracking => owner.IsValidTracking;
+    bool IsReady => owner.IsReady;
+
+    void SetAnalyticsCollectionEnabled(bool enabled) => Deliver(() => service.SetCollectionEnabled(enabled), "collection switch");
+
+    /// <summary>Names the current screen; not gated.</summary>
+    public void SetCurrentScreen(string screenName, string screenClass) =>
+        Deliver(() => service.SetCurrentScreen(screenName, screenClass), "screen name");
+
+    public void SetUserId(string userId)
+    {
+        if (!IsValidTracking || !IsReady) return;
+        Deliver(() => service.SetUserId(userId), "user id");
+    }
+
+    /// <summary>Sets a user property on a later frame, name and value in lower case; dropped before readiness.</summary>
+    protected void SetUserProperty(string name, string property)
+    {
+        if (!IsValidTracking || !IsReady) return;
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            log.Warning($"user property {name} dropped: the tracking object is gone");
+            return;
+        }
+        owner.StartCoroutine(SetUserPropertyLater(name.ToLowerInvariant(), (property ?? "").ToLowerInvariant()));
+    }
+
+    IEnumerator SetUserPropertyLater(string name, string property)
+    {
+        yield return new WaitForSeconds(0f);
+        Deliver(() => service.SetUserProperty(name, property), "user property " + name);
+    }
+
+    /// <summary>Sends the event when ready, caches it before; drops it inside the editor.</summary>
+    protected void LogEvent(string eventName, params AnalyticsParameter[] args)
+    {
+        if (!IsValidTracking) return;
+        args ??= Array.Empty<AnalyticsParameter>();
+        if (IsReady) Deliver(() => service.LogEvent(eventName, args), "event " + eventName);
+        else listEventCache.Add(new AnalyticsEventRecord(eventName, args));
+    }
+
+    /// <summary>Sends every cached event in logging order, then empties the cache so none goes twice.</summary>
+    public void PushEventCachedToServer()
+    {
+        var cached = listEventCache.ToArray();
+        listEventCache.Clear();
+        foreach (var record in cached) Deliver(() => record.LogEvent(service), "event " + record.eventName);
+    }
+
+    /// <summary>A failing back end is logged and never reaches the game.</summary>
+    static void Deliver(Action send, string what)
+    {
+        try { send(); }
+        catch (Exception ex) { log.Exception(ex, $"analytics {what} could not be sent"); }
+    }
+
+    // ---- user properties ----
+
+    public void SetProperty_CreatedTimestamp(long created_timestamp) =>
+        SetUserProperty(BasePropertyNames.CREATED_TIMESTAMP, created_timestamp.ToString(CultureInfo.InvariantCulture));
+
+    public void SetProperty_RewardAdsWatchCount(int count) =>
+        SetUserProperty(BasePropertyNames.RV_WATCHED, TwoDigits(count));
+
+    public void SetProperty_InterstitialAdsCount(int count) =>
+        SetUserProperty(BasePropertyNames.INTER_WATCHED, TwoDigits(count));
+
+    // ---- events ----
+
+    /// <summary>A gain or spending of a resource: "update_resouce" with category, name, source, amount and direction.</summary>
+    public void UpdateResource(string itemCategory, string itemName, string source, int value, TypeActionResources type) =>
+        LogEvent(QuorvelEventName.UPDATE_RESOURCE,
+            new AnalyticsParameter(QuorvelParamNames.ITEM_CATEGORY, itemCategory ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.ITEM_NAME, itemName ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.SOURCE, source ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.VALUE, (long)value),
+            new AnalyticsParameter(QuorvelParamNames.TYPE, type.ToString()));
+
+    /// <summary>At least two digits: 7 gives "07", 123 gives "123".</summary>
+    protected static string TwoDigits(long value) => value.ToString("00", CultureInfo.InvariantCulture);
+}
