@@ -7,12 +7,15 @@ namespace Game;
 public static class QuorvelEventName
 {
     public const string UPDATE_RESOURCE = "update_resouce";
+    public const string BUTTON_CLICK = "button_click_";
 }
 
 /// <summary>Parameter names of the game's analytics events.</summary>
 public static class QuorvelParamNames
 {
     public const string ITEM_CATEGORY = "item_category";
+    public const string CATEGORY = "category";
+    public const string NAME = "name";
     public const string ITEM_NAME = "item_name";
     public const string SOURCE = "source";
     public const string VALUE = "value";

@@ -118,6 +118,15 @@ public abstract class AnalyticsTrackerBase
 
     // ---- events ----
 
+    /// <summary>A tracked tap: "button_click_" followed by the button's name, no parameters.</summary>
+    public void ButtonClick(string buttonName) => LogEvent(QuorvelEventName.BUTTON_CLICK + buttonName);
+
+    /// <summary>A tracked tap by category: "button_click_" with the category and name parameters.</summary>
+    public void ButtonClick(string buttonCategory, string buttonName) =>
+        LogEvent(QuorvelEventName.BUTTON_CLICK,
+            new AnalyticsParameter(QuorvelParamNames.CATEGORY, buttonCategory ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.NAME, buttonName ?? ""));
+
     /// <summary>A gain or spending of a resource: "update_resouce" with category, name, source, amount and direction.</summary>
     public void UpdateResource(string itemCategory, string itemName, string source, int value, TypeActionResources type) =>
         LogEvent(QuorvelEventName.UPDATE_RESOURCE,
