@@ -71,8 +71,3 @@ public abstract class Behaviour : Component
         action();
     }
 }
-
-/// <summary>Placeholder for the physics collider type; the physics world fills it in.</summary>
-public abstract partial class Collider : Component
-{
-}

@@ -1,0 +1,511 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Platform;
+
+/// <summary>
+/// The engine's physics world: the bodies and colliders of one engine, their trigger events and
+/// the overlap queries. Every engine has one (its constructor adds it as a system); reach it through
+/// <see cref="For(Engine)"/> or the <see cref="Physics"/> facade.
+///
+/// <para>One physics step (the engine runs it after every behaviour's FixedUpdate) does, in order:</para>
+/// <list type="number">
+/// <item>bodies move: each kinematic body takes the position and rotation given to MovePosition/MoveRotation;
+/// each other body adds its forces and gravity to its velocity, slows by drag, moves, stops at the ground
+/// plane y = 0 (with gravity on), and its transform is written;</item>
+/// <item>every collider's world shape is synced from its transform and the broadphase grid is rebuilt;</item>
+/// <item>the trigger pairs are found: two colliders of different objects, at least one a trigger, at least one
+/// moved by a body (either kind), whose shapes touch;</item>
+/// <item>OnTriggerExit for the pairs that stopped touching, or lost a collider (disabled, deactivated,
+/// destroyed) since the last step; then OnTriggerEnter for the new pairs; then OnTriggerStay for the pairs
+/// that were there already. Each event goes to both objects' enabled behaviours (each hears the other's
+/// collider), and to the behaviours of the body's object when the collider sits on a child of it. An
+/// exception in a callback is logged and the step goes on.</item>
+/// </list>
+/// <para>
+/// Queries (<see cref="OverlapSphere"/>) see the shapes as last synced: at the last step, when a collider was
+/// enabled, or at <see cref="SyncTransforms"/> (called before each query when <see cref="autoSyncTransforms"/>
+/// is on). An object moved by its transform since then is found where it was.
+/// </para>
+/// <para>
+/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes in a hash, rebuilt each step; a collider is
+/// listed in every cell its bounds touch, and a pair is tested only in the first cell the two share.
+/// Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept aside and tested against all.
+/// The work is linear in the number of colliders for a spread-out world, and a step in steady state allocates nothing.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    static readonly NamedLog log = Log.For("Physics");
+
+    /// <summary>Colliders whose bounds touch more cells than this are tested against every collider instead.</summary>
+    public const int MaxCellsPerCollider = 64;
+
+    static Engine? cachedEngine;
+    static PhysicsWorld? cachedWorld;
+
+    /// <summary>The world of an engine.</summary>
+    public static PhysicsWorld For(Engine engine)
+    {
+        if (ReferenceEquals(engine, cachedEngine) && cachedWorld != null) return cachedWorld;
+        var w = engine.GetSystem<PhysicsWorld>()
+            ?? throw new InvalidOperationException("this engine has no physics world (Engine's constructor adds one)");
+        cachedEngine = engine;
+        cachedWorld = w;
+        return w;
+    }
+
+    // ---- members ----
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<Collider> large = new();
+
+    // ---- grid ----
+    struct CellHeads { public int Triggers, Solids; } // 1-based entry indices, 0: empty
+    struct Entry { public Collider Collider; public int Next; }
+    readonly Dictionary<long, CellHeads> cells = new();
+    Entry[] entries = new Entry[256];
+    int entryCount;
+    float cellEdge = 2f, invCellSize = 0.5f;
+
+    // ---- pairs ----
+    readonly struct PairKey : IEquatable<PairKey>
+    {
+        public readonly int A, B;
+        public PairKey(int a, int b) { if (a < b) { A = a; B = b; } else { A = b; B = a; } }
+        public bool Equals(PairKey o) => A == o.A && B == o.B;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => unchecked(A * 486187739 + B);
+    }
+    struct Pair { public Collider A, B; public int Stamp; public bool Entered; }
+    struct PairEvent { public Collider A, B; }
+    enum TriggerEvent { Enter, Stay, Exit }
+
+    readonly Dictionary<PairKey, Pair> pairs = new();
+    readonly List<PairKey> entering = new();
+    readonly List<PairKey> staying = new();
+    List<PairEvent> pendingExits = new();
+    List<PairEvent> exiting = new();
+    int stepStamp;
+    int queryStamp;
+    bool inStep;
+
+    readonly List<Collider> queryResults = new();
+
+    /// <summary>Acceleration of gravity on bodies with <see cref="Rigidbody.useGravity"/>.</summary>
+    public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>How quickly a body resting on the ground stops sliding (a Coulomb friction coefficient; 0: it slides on).</summary>
+    public float groundFriction { get; set; } = 0.6f;
+
+    /// <summary>Whether queries report trigger colliders when they do not say (<see cref="QueryTriggerInteraction.UseGlobal"/>).</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>When on, every query first syncs all shapes from their transforms (exact, but each query costs a sync).</summary>
+    public bool autoSyncTransforms { get; set; }
+
+    /// <summary>Edge of a broadphase cell in metres; about the size of the common colliders (runners) or a little more.</summary>
+    public float cellSize
+    {
+        get => cellEdge;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(cellSize), value, "a cell size is a positive number");
+            cellEdge = value;
+            invCellSize = 1f / value;
+            SyncTransforms();
+        }
+    }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+    /// <summary>Trigger pairs touching as of the last step.</summary>
+    public int PairCount => pairs.Count;
+
+    // ---- engine system ----
+
+    void IEngineSystem.FixedStep(Engine e) => Step(e.Time.fixedDeltaTime);
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it at each fixed step).</summary>
+    internal void Step(float dt)
+    {
+        if (inStep) throw new InvalidOperationException("a physics step cannot run inside another");
+        inStep = true;
+        try
+        {
+            stepStamp++;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                try { b.Step(dt, gravity, groundFriction); }
+                catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
+            }
+            SyncTransforms();
+            FindPairs();
+            CollectEnded();
+        }
+        finally { inStep = false; }
+        DispatchEvents();
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.World != null) return;
+        c.World = this;
+        c.WorldIndex = colliders.Count;
+        colliders.Add(c);
+        Sync(c);
+        Insert(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!ReferenceEquals(c.World, this)) return;
+        int i = c.WorldIndex;
+        int last = colliders.Count - 1;
+        if (i != last) { colliders[i] = colliders[last]; colliders[i].WorldIndex = i; }
+        colliders.RemoveAt(last);
+        c.World = null;
+        c.WorldIndex = -1; // Body stays: the Exit events still reach the body's object
+        if (c.PairCount > 0) EndPairsOf(c);
+    }
+
+    internal void ShapeChanged(Collider c)
+    {
+        if (!ReferenceEquals(c.World, this) || inStep) return; // a step syncs everything anyway
+        Sync(c);
+        Insert(c); // its old cells still list it; queries skip repeats
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.World != null) return;
+        b.World = this;
+        b.WorldIndex = bodies.Count;
+        bodies.Add(b);
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (!ReferenceEquals(b.World, this)) return;
+        int i = b.WorldIndex;
+        int last = bodies.Count - 1;
+        if (i != last) { bodies[i] = bodies[last]; bodies[i].WorldIndex = i; }
+        bodies.RemoveAt(last);
+        b.World = null;
+        b.WorldIndex = -1;
+    }
+
+    /// <summary>A collider left the world: its touching pairs end now and report Exit at the next step.</summary>
+    void EndPairsOf(Collider c)
+    {
+        foreach (var kv in pairs)
+        {
+            if (kv.Key.A != c.Id && kv.Key.B != c.Id) continue;
+            var p = kv.Value;
+            pairs.Remove(kv.Key); // allowed while enumerating
+            p.A.PairCount--;
+            p.B.PairCount--;
+            if (p.Entered) pendingExits.Add(new PairEvent { A = p.A, B = p.B });
+            if (c.PairCount == 0) break;
+        }
+    }
+
+    // ---- sync and grid ----
+
+    /// <summary>Syncs every collider's shape from its transform and rebuilds the broadphase grid.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        RebuildGrid();
+    }
+
+    void Sync(Collider c)
+    {
+        try
+        {
+            c.Shape = c.ComputeShape();
+        }
+        catch (Exception ex)
+        {
+            c.Shape = default; // not Valid: touches nothing
+            log.Exception(ex, $"placing {c}");
+        }
+        var rb = c.gameObject.GetComponentInParent<Rigidbody>();
+        c.Body = rb != null && rb.IsInWorld ? rb : null;
+        if (!c.Shape.Valid) return;
+        c.CellX0 = CellOf(c.Shape.Min.X); c.CellY0 = CellOf(c.Shape.Min.Y); c.CellZ0 = CellOf(c.Shape.Min.Z);
+        c.CellX1 = CellOf(c.Shape.Max.X); c.CellY1 = CellOf(c.Shape.Max.Y); c.CellZ1 = CellOf(c.Shape.Max.Z);
+    }
+
+    const int CellLimit = (1 << 20) - 1;
+
+    int CellOf(float v)
+    {
+        float f = MathF.Floor(v * invCellSize);
+        if (f > CellLimit) return CellLimit;
+        if (f < -CellLimit) return -CellLimit;
+        return (int)f;
+    }
+
+    static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+    void RebuildGrid()
+    {
+        cells.Clear();
+        Array.Clear(entries, 0, entryCount);
+        entryCount = 0;
+        for (int i = 0; i < large.Count; i++) large[i].LargeIndex = -1;
+        large.Clear();
+        for (int i = 0; i < colliders.Count; i++) Insert(colliders[i]);
+    }
+
+    void Insert(Collider c)
+    {
+        if (!c.Shape.Valid) return;
+        long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
+        if (count > MaxCellsPerCollider)
+        {
+            if (c.LargeIndex < 0) { c.LargeIndex = large.Count; large.Add(c); }
+            return;
+        }
+        bool trigger = c.isTrigger;
+        for (int x = c.CellX0; x <= c.CellX1; x++)
+            for (int y = c.CellY0; y <= c.CellY1; y++)
+                for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                {
+                    if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
+                    ref var heads = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, CellKey(x, y, z), out _);
+                    ref var e = ref entries[entryCount];
+                    e.Collider = c;
+                    if (trigger) { e.Next = heads.Triggers; heads.Triggers = ++entryCount; }
+                    else { e.Next = heads.Solids; heads.Solids = ++entryCount; }
+                }
+    }
+
+    // ---- pairs ----
+
+    void FindPairs()
+    {
+        entering.Clear();
+        staying.Clear();
+        foreach (var kv in cells)
+        {
+            long key = kv.Key;
+            var heads = kv.Value;
+            if (heads.Triggers == 0) continue;
+            int cx = Unpack(key >> 42), cy = Unpack(key >> 21), cz = Unpack(key);
+            for (int t = heads.Triggers; t != 0; t = entries[t - 1].Next)
+            {
+                var a = entries[t - 1].Collider;
+                for (int u = entries[t - 1].Next; u != 0; u = entries[u - 1].Next)
+                    ConsiderInCell(a, entries[u - 1].Collider, cx, cy, cz);
+                for (int s = heads.Solids; s != 0; s = entries[s - 1].Next)
+                    ConsiderInCell(a, entries[s - 1].Collider, cx, cy, cz);
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            var a = large[i];
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                var b = colliders[j];
+                if (ReferenceEquals(a, b) || (b.LargeIndex >= 0 && b.LargeIndex < i)) continue;
+                Consider(a, b);
+            }
+        }
+    }
+
+    static int Unpack(long bits)
+    {
+        int v = (int)(bits & 0x1FFFFF);
+        return (v & 0x100000) != 0 ? v - 0x200000 : v;
+    }
+
+    /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
+    void ConsiderInCell(Collider a, Collider b, int cx, int cy, int cz)
+    {
+        if (Math.Max(a.CellX0, b.CellX0) != cx || Math.Max(a.CellY0, b.CellY0) != cy || Math.Max(a.CellZ0, b.CellZ0) != cz) return;
+        Consider(a, b);
+    }
+
+    void Consider(Collider a, Collider b)
+    {
+        if (!a.isTrigger && !b.isTrigger) return;
+        var ra = a.Body;
+        var rb = b.Body;
+        if (ra == null && rb == null) return;
+        if (ReferenceEquals(ra, rb)) return; // two colliders of one body
+        if (ReferenceEquals(a.gameObject, b.gameObject)) return;
+        if (!Geometry.Overlap(a.Shape, b.Shape)) return;
+        var key = new PairKey(a.Id, b.Id);
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
+        if (existed)
+        {
+            if (p.Stamp == stepStamp) return;
+            p.Stamp = stepStamp;
+            staying.Add(key);
+            return;
+        }
+        bool aFirst = a.Id < b.Id;
+        p.A = aFirst ? a : b;
+        p.B = aFirst ? b : a;
+        p.Stamp = stepStamp;
+        p.Entered = false;
+        a.PairCount++;
+        b.PairCount++;
+        entering.Add(key);
+    }
+
+    void CollectEnded()
+    {
+        (exiting, pendingExits) = (pendingExits, exiting);
+        foreach (var kv in pairs)
+        {
+            if (kv.Value.Stamp == stepStamp) continue;
+            var p = kv.Value;
+            pairs.Remove(kv.Key); // allowed while enumerating
+            p.A.PairCount--;
+            p.B.PairCount--;
+            if (p.Entered) exiting.Add(new PairEvent { A = p.A, B = p.B });
+        }
+    }
+
+    void DispatchEvents()
+    {
+        for (int i = 0; i < exiting.Count; i++)
+        {
+            var e = exiting[i];
+            Send(e.A, e.B, TriggerEvent.Exit);
+            Send(e.B, e.A, TriggerEvent.Exit);
+        }
+        exiting.Clear();
+        for (int i = 0; i < entering.Count; i++)
+        {
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entering[i]);
+            if (Unsafe.IsNullRef(ref p)) continue; // a collider of it left during an earlier callback
+            p.Entered = true;
+            var a = p.A; var b = p.B; // the reference dies with the next callback
+            Send(a, b, TriggerEvent.Enter);
+            Send(b, a, TriggerEvent.Enter);
+        }
+        entering.Clear();
+        for (int i = 0; i < staying.Count; i++)
+        {
+            if (!pairs.TryGetValue(staying[i], out var p)) continue;
+            Send(p.A, p.B, TriggerEvent.Stay);
+            Send(p.B, p.A, TriggerEvent.Stay);
+        }
+        staying.Clear();
+    }
+
+    /// <summary>Tells the behaviours of <paramref name="self"/>'s object (and of its body's object) about <paramref name="other"/>.</summary>
+    void Send(Collider self, Collider other, TriggerEvent kind)
+    {
+        var go = self.IsAlive ? self.gameObject : null;
+        if (go == null || go.IsDestroyed) return;
+        SendTo(go, other, kind);
+        var body = self.Body;
+        if (body != null && body.IsAlive && !ReferenceEquals(body.gameObject, go)) SendTo(body.gameObject, other, kind);
+    }
+
+    static void SendTo(GameObject go, Collider other, TriggerEvent kind)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.enabledCalled || b.destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: b.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: b.OnTriggerStay(other); break;
+                    default: b.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                log.Exception(ex, $"OnTrigger{kind} of {b}");
+            }
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>The colliders whose shapes touch the sphere and whose object's layer is in <paramref name="layerMask"/> (-1: every layer).</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        queryResults.Clear();
+        QuerySphere(center, radius, layerMask, triggers, null, queryResults);
+        var arr = queryResults.ToArray();
+        queryResults.Clear();
+        return arr;
+    }
+
+    /// <summary>Like <see cref="OverlapSphere"/> but writes into <paramref name="results"/>; returns how many were written (at most its length).</summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return QuerySphere(center, radius, layerMask, triggers, results, null);
+    }
+
+    /// <summary>Whether any collider of the mask touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        return QuerySphere(center, radius, layerMask, triggers, checkOnly, null) > 0;
+    }
+    readonly Collider[] checkOnly = new Collider[1];
+
+    int QuerySphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers, Collider[]? array, List<Collider>? list)
+    {
+        if (!Geometry.IsFinite(center) || !float.IsFinite(radius) || radius < 0) return 0;
+        if (autoSyncTransforms && !inStep) SyncTransforms();
+        bool hitTriggers = triggers == QueryTriggerInteraction.Collide || (triggers == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+        int stamp = ++queryStamp;
+        int found = 0;
+        int limit = array?.Length ?? int.MaxValue;
+        if (limit == 0) return 0;
+
+        int x0 = CellOf(center.X - radius), y0 = CellOf(center.Y - radius), z0 = CellOf(center.Z - radius);
+        int x1 = CellOf(center.X + radius), y1 = CellOf(center.Y + radius), z1 = CellOf(center.Z + radius);
+        long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (span > cells.Count)
+        {
+            // a query wider than the occupied cells: look at every collider
+            for (int i = 0; i < colliders.Count && found < limit; i++)
+                Visit(colliders[i]);
+            return found;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue(CellKey(x, y, z), out var heads)) continue;
+                    for (int e = heads.Triggers; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
+                    for (int e = heads.Solids; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
+                }
+        for (int i = 0; i < large.Count && found < limit; i++) Visit(large[i]);
+        // colliders enabled since the grid was built are in it already (Register inserts them)
+        return found;
+
+        void Visit(Collider c)
+        {
+            if (c.QueryStamp == stamp || !ReferenceEquals(c.World, this)) return;
+            c.QueryStamp = stamp;
+            if (c.isTrigger && !hitTriggers) return;
+            if (((layerMask >> c.gameObject.layer) & 1) == 0) return;
+            if (!Geometry.OverlapSphere(c.Shape, center, radius)) return;
+            if (array != null) array[found] = c;
+            else list!.Add(c);
+            found++;
+        }
+    }
+}
