@@ -8,21 +8,21 @@ static partial class Cards
     {
         var red = Rgba.Hex("FF4B4B");
         var dome = new Circle(106, 152, 62).Within(new RoundRect(0, 0, 256, 152));
-        p.Part(dome, red);
+        p.Piece(dome, red);
         // seams from the button down the crown
         var seam = Curves.Stroke(Curves.Bezier((106, 92), (94, 112), (90, 132), (88, 152), 16), _ => 1.8);
         p.Flat(seam, red.Darker(0.35));
         var seam2 = Curves.Stroke(Curves.Bezier((106, 92), (128, 110), (140, 130), (146, 152), 16), _ => 1.8);
         p.Flat(seam2, red.Darker(0.35));
         // badge on the front panel
-        p.Part(new Circle(134, 122, 15), White, 3.5);
-        p.Part(Curves.Star(134, 123, 11, 4.6, 5), Rgba.Hex("FFC83D"), 0);
+        p.Piece(new Circle(134, 122, 15), White, 3.5);
+        p.Piece(Curves.Star(134, 123, 11, 4.6, 5), Rgba.Hex("FFC83D"), 0);
         p.Gloss(72, 120, 14, 9, -50);
         // the peak, then the button on top
         var brim = new Ellipse(170, 154, 50, 13).Rotate(6, 170, 154);
-        p.Part(brim, red.Darker(0.18));
+        p.Piece(brim, red.Darker(0.18));
         p.Gloss(170, 148, 26, 3.5, 6, 0.4);
-        p.Part(new Circle(106, 90, 8), red.Darker(0.1), 3.5);
+        p.Piece(new Circle(106, 90, 8), red.Darker(0.1), 3.5);
     }
 
     static void Crown(Painter p)
@@ -38,19 +38,19 @@ static partial class Cards
         }
         outline.Add((194, 182));
         var body = new Polygon(outline);
-        p.Part(body, gold);
+        p.Piece(body, gold);
         // pearls on the tips
         foreach (var (x, y) in tips)
         {
-            p.Part(new Circle(x, y, 8.5), Rgba.Hex("FFF3C4"), 3.5);
+            p.Piece(new Circle(x, y, 8.5), Rgba.Hex("FFF3C4"), 3.5);
             p.Gloss(x - 2.5, y - 3, 3, 2, -30, 0.8);
         }
         var band = new RoundRect(56, 150, 200, 184, 7);
-        p.Part(band, gold.Darker(0.12), 4.5);
+        p.Piece(band, gold.Darker(0.12), 4.5);
         // jewels on the band
-        p.Part(new Circle(128, 167, 10.5), Rgba.Hex("FF3B5C"), 3.5);
-        p.Part(new RoundRect(-8, -8, 8, 8, 2).Rotate(45, 0, 0).Move(88, 167), Rgba.Hex("3BA8FF"), 3.5);
-        p.Part(new RoundRect(-8, -8, 8, 8, 2).Rotate(45, 0, 0).Move(168, 167), Rgba.Hex("3BD97A"), 3.5);
+        p.Piece(new Circle(128, 167, 10.5), Rgba.Hex("FF3B5C"), 3.5);
+        p.Piece(new RoundRect(-8, -8, 8, 8, 2).Rotate(45, 0, 0).Move(88, 167), Rgba.Hex("3BA8FF"), 3.5);
+        p.Piece(new RoundRect(-8, -8, 8, 8, 2).Rotate(45, 0, 0).Move(168, 167), Rgba.Hex("3BD97A"), 3.5);
         p.Gloss(124, 162, 4, 2.6, -30, 0.8);
         p.Gloss(84, 118, 6, 22, 12, 0.45);
     }
@@ -58,13 +58,13 @@ static partial class Cards
     static void TopHat(Painter p)
     {
         var cloth = Rgba.Hex("3D3755");
-        p.Part(new Ellipse(128, 178, 82, 17), cloth.Darker(0.15));
+        p.Piece(new Ellipse(128, 178, 82, 17), cloth.Darker(0.15));
         var crown = new Polygon((82, 66), (174, 66), (166, 178), (90, 178));
-        p.Part(crown, cloth);
+        p.Piece(crown, cloth);
         p.Flat(crown.Within(new RoundRect(0, 140, 256, 164)), Rgba.Hex("E8384F"));
         p.Flat(crown.Within(new RoundRect(0, 140, 256, 143)), Rgba.Hex("E8384F").Darker(0.3));
         p.Flat(crown.Within(new RoundRect(0, 161, 256, 164)), Rgba.Hex("E8384F").Darker(0.3));
-        p.Part(new Ellipse(128, 66, 46, 10), cloth.Lighter(0.22), 4);
+        p.Piece(new Ellipse(128, 66, 46, 10), cloth.Lighter(0.22), 4);
         // a satin shine down the left of the crown
         p.Flat(new Polygon((98, 80), (110, 80), (106, 136), (96, 136)), White, 0.28);
         p.Gloss(72, 176, 12, 3, 0, 0.3);
@@ -74,14 +74,14 @@ static partial class Cards
     {
         var pink = Rgba.Hex("FF6FB5");
         var cone = new Polygon((128, 52), (180, 184), (76, 184));
-        p.Part(cone, pink);
+        p.Piece(cone, pink);
         p.Flat(cone.Within(new Stripes(-35, 34, 12)), Rgba.Hex("FFE14D"));
         foreach (var (x, y) in new[] { (116.0, 150.0), (146, 124), (128, 100), (104, 174), (156, 168) })
             p.Flat(new Circle(x, y, 4.5).Within(cone), Rgba.Hex("4DD8FF"));
         p.Flat(new Polygon((120, 80), (124, 80), (100, 172), (92, 172)), White, 0.3);
         // frill round the bottom
         var frill = Shape.Union(Enumerable.Range(0, 8).Select(i => (Shape)new Circle(79 + i * 14, 186, 9.5)));
-        p.Part(frill, Rgba.Hex("4DD8FF"), 4);
+        p.Piece(frill, Rgba.Hex("4DD8FF"), 4);
         // pompom on the tip
         var pom = Shape.Union(new Shape[] { new Circle(128, 46, 13) }
             .Concat(Enumerable.Range(0, 8).Select(i =>
@@ -89,7 +89,7 @@ static partial class Cards
                 double a = i * Math.PI / 4;
                 return (Shape)new Circle(128 + 12 * Math.Cos(a), 46 + 12 * Math.Sin(a), 7);
             })));
-        p.Part(pom, Rgba.Hex("FFE14D"), 4);
+        p.Piece(pom, Rgba.Hex("FFE14D"), 4);
         p.Gloss(122, 40, 5, 3.5, -30, 0.7);
     }
 
@@ -97,21 +97,21 @@ static partial class Cards
     {
         var horn = Rgba.Hex("FFF1D0");
         var leftHorn = Curves.Stroke(Curves.Bezier((84, 134), (44, 130), (26, 100), (40, 54), 28), t => 17 - 14 * t);
-        p.Pair(leftHorn, s => p.Part(s, horn));
+        p.Pair(leftHorn, s => p.Piece(s, horn));
         p.Pair(new Capsule(78, 128, 60, 116, 3), s => p.Flat(s, horn.Darker(0.2)));
         p.Pair(new Capsule(54, 94, 40, 96, 2.5), s => p.Flat(s, horn.Darker(0.2)));
 
         var metal = Rgba.Hex("B4C2D8");
         var dome = new Circle(128, 146, 60).Within(new RoundRect(0, 0, 256, 146));
-        p.Part(dome, metal);
-        p.Part(new RoundRect(121, 84, 135, 140, 6), Rgba.Hex("D9A441"), 3.5);
+        p.Piece(dome, metal);
+        p.Piece(new RoundRect(121, 84, 135, 140, 6), Rgba.Hex("D9A441"), 3.5);
         p.Gloss(98, 110, 10, 18, 30, 0.55);
-        p.Part(new RoundRect(119, 150, 137, 192, 6), metal.Darker(0.08));
+        p.Piece(new RoundRect(119, 150, 137, 192, 6), metal.Darker(0.08));
         var band = new RoundRect(62, 136, 194, 160, 7);
-        p.Part(band, Rgba.Hex("D9A441"));
+        p.Piece(band, Rgba.Hex("D9A441"));
         foreach (var x in new[] { 78.0, 103, 153, 178 })
-            p.Part(new Circle(x, 148, 4), Rgba.Hex("9C6B1E"), 0);
-        p.Part(new Circle(128, 148, 5), Rgba.Hex("9C6B1E"), 0);
+            p.Piece(new Circle(x, 148, 4), Rgba.Hex("9C6B1E"), 0);
+        p.Piece(new Circle(128, 148, 5), Rgba.Hex("9C6B1E"), 0);
     }
 
     static void ChefHat(Painter p)
@@ -119,13 +119,13 @@ static partial class Cards
         var cloth = Rgba.Hex("FFFFFF");
         var shade = Rgba.Hex("D7E1EE");
         var band = new RoundRect(86, 124, 170, 184, 8);
-        p.Part(band, Paints.Vertical(cloth, shade, 124, 184));
+        p.Piece(band, Paints.Vertical(cloth, shade, 124, 184));
         foreach (var x in new[] { 104.0, 120, 136, 152 })
             p.Flat(new Capsule(x, 136, x, 176, 1.6), Rgba.Hex("B9C6D8"));
         var puff = Shape.Union(
             new Circle(90, 100, 30), new Circle(128, 82, 36), new Circle(166, 100, 30),
             new Circle(108, 118, 26), new Circle(148, 118, 26));
-        p.Part(puff, Paints.Vertical(cloth, shade, 46, 146));
+        p.Piece(puff, Paints.Vertical(cloth, shade, 46, 146));
         // folds between the puffs
         p.Flat(Curves.Stroke(Curves.Bezier((104, 94), (108, 104), (112, 112), (112, 124), 10), t => 2.2 - t), Rgba.Hex("B9C6D8"));
         p.Flat(Curves.Stroke(Curves.Bezier((152, 94), (148, 104), (144, 112), (144, 124), 10), t => 2.2 - t), Rgba.Hex("B9C6D8"));

@@ -10,14 +10,14 @@ sealed class Painter
     public Painter(Canvas canvas) => Canvas = canvas;
 
     /// <summary>A part with its outline: lit from above (lighter top, darker bottom).</summary>
-    public void Part(Shape s, Rgba colour, double outline = Outline)
+    public void Piece(Shape s, Rgba colour, double outline = Outline)
     {
         if (outline > 0) Canvas.Fill(s.Grow(outline), Ink);
         Lit(s, colour);
     }
 
     /// <summary>A part with its outline and a paint of its own.</summary>
-    public void Part(Shape s, Paint paint, double outline = Outline)
+    public void Piece(Shape s, Paint paint, double outline = Outline)
     {
         if (outline > 0) Canvas.Fill(s.Grow(outline), Ink);
         Canvas.Fill(s, paint);

@@ -17,7 +17,7 @@ static partial class Cards
         var fur = Rgba.Hex("FFA238");
         var line = Curves.Bezier((88, 214), (20, 160), (190, 150), (176, 60), 60);
         var tail = Curves.Stroke(line, t => 16 - 2 * t);
-        p.Part(tail, fur);
+        p.Piece(tail, fur);
         // tabby rings across the tail
         foreach (var t in new[] { 0.14, 0.3, 0.46, 0.62, 0.78 })
         {
@@ -36,7 +36,7 @@ static partial class Cards
         // slim at the root, fullest two thirds along, then a soft point
         Func<double, double> radius = t => 8 + 37 * Math.Pow(t, 1.2) * Math.Pow(1 - t, 0.5) / 0.357;
         var tail = Curves.Stroke(line, radius);
-        p.Part(tail, fur);
+        p.Piece(tail, fur);
         // the white tip with a ragged edge
         p.Lit(tail.Within(Curves.Star(214, 66, 62, 50, 11, 8)), Rgba.Hex("FFF8EE"));
         foreach (var (t, side) in new[] { (0.3, 0.4), (0.45, -0.3), (0.58, 0.35), (0.4, 0.05) })
@@ -61,8 +61,8 @@ static partial class Cards
         double nx = -dy, ny = dx;
         (double, double) P(double along, double side) => (end.X + dx * along + nx * side, end.Y + dy * along + ny * side);
         var spade = new Polygon(P(44, 0), P(14, 20), P(-6, 24), P(2, 8), P(-2, 0), P(2, -8), P(-6, -24), P(14, -20)).Grow(2.5);
-        p.Part(tail, red);
-        p.Part(spade, red);
+        p.Piece(tail, red);
+        p.Piece(spade, red);
         var shine = Curves.Stroke(Curves.Bezier((52, 178), (48, 156), (60, 150), (84, 150), 16), _ => 2.5);
         p.Flat(shine, White, 0.5);
         var spadeShine = new Ellipse(end.X + dx * 14 + nx * 9, end.Y + dy * 14 + ny * 9, 6, 3);
@@ -85,10 +85,10 @@ static partial class Cards
                 (at.X + n.X * r - tangent.X * w, at.Y + n.Y * r - tangent.Y * w),
                 (at.X + n.X * (r + h), at.Y + n.Y * (r + h)),
                 (at.X + n.X * r + tangent.X * w, at.Y + n.Y * r + tangent.Y * w));
-            p.Part(spike, Rgba.Hex("FFB03B"), 4);
+            p.Piece(spike, Rgba.Hex("FFB03B"), 4);
         }
         var tail = Curves.Stroke(line, radius);
-        p.Part(tail, green);
+        p.Piece(tail, green);
         // pale belly and spots
         p.Flat(tail.Minus(tail.Move(0, -14)), Rgba.Hex("C9F28A"), 0.9);
         foreach (var (t, side, r) in new[] { (0.12, 0.2, 7.0), (0.3, -0.3, 6), (0.48, 0.2, 5.5), (0.66, -0.2, 4.5), (0.22, 0.55, 4) })
@@ -109,7 +109,7 @@ static partial class Cards
             puffs.Add(new Circle(128 + 50 * Math.Cos(a), 122 + 50 * Math.Sin(a), 17 + 3 * (i % 2)));
         }
         var ball = Shape.Union(puffs);
-        p.Part(ball, Paints.Radial(White, Rgba.Hex("E3D8EE"), 112, 100, 84), 4.5);
+        p.Piece(ball, Paints.Radial(White, Rgba.Hex("E3D8EE"), 112, 100, 84), 4.5);
         // curls of fluff
         foreach (var (x, y, deg) in new[] { (150.0, 150.0, 0.0), (100, 150, 60), (160, 104, -70), (120, 168, 20) })
             p.Flat(new Ring(x, y, 9, 3).Within(new RoundRect(-12, -12, 12, 0).Rotate(deg, 0, 0).Move(x, y)), Rgba.Hex("C9BCD8"));
@@ -124,7 +124,7 @@ static partial class Cards
             double a = degrees * Math.PI / 180, cx = root.X + length * Math.Cos(a), cy = root.Y + length * Math.Sin(a);
             p.Flat(new Capsule(root.X, root.Y, cx, cy, 2.6), Rgba.Hex("2E8B57"));
             Shape Vane(double rx, double ry) => new Ellipse(cx, cy, rx * scale, ry * scale).Rotate(degrees + 90, cx, cy);
-            p.Part(Vane(17, 27), Rgba.Hex("35C27A"), 3.5);
+            p.Piece(Vane(17, 27), Rgba.Hex("35C27A"), 3.5);
             p.Flat(Vane(11, 16).Move(Math.Cos(a) * 3, Math.Sin(a) * 3), Rgba.Hex("F2D24B"));
             p.Flat(Vane(8, 11.5).Move(Math.Cos(a) * 3, Math.Sin(a) * 3), Rgba.Hex("1FB5B0"));
             p.Flat(Vane(5, 7).Move(Math.Cos(a) * 4, Math.Sin(a) * 4), Rgba.Hex("2A4FD0"));
@@ -140,7 +140,7 @@ static partial class Cards
             Feather(deg, 50 + 8 * Math.Sin(-deg * Math.PI / 180), 0.7);
         }
         // the bird's rump where the feathers meet
-        p.Part(new Ellipse(root.X, root.Y + 2, 24, 16), Rgba.Hex("2A5BD7"));
+        p.Piece(new Ellipse(root.X, root.Y + 2, 24, 16), Rgba.Hex("2A5BD7"));
         p.Gloss(120, 196, 8, 4, -10, 0.6);
     }
 }
