@@ -234,7 +234,9 @@ public sealed class Sequence : Tween
             while (nextCue < cues.Count && cues[nextCue].Time <= b + Epsilon)
             {
                 var cue = cues[nextCue++];
-                SeekItems(Math.Min(cue.Time, b), forward: true);
+                // tweens that end at the callback's time have ended when it runs; those that start then
+                // begin after it, so that they read what the callback has set up
+                SeekItemsBefore(Math.Min(cue.Time, b));
                 if (killed) return;
                 Fire(cue.Action, "a sequence callback");
                 if (killed) return;
@@ -252,6 +254,17 @@ public sealed class Sequence : Tween
                 if (killed) return;
             }
             SeekItems(b, forward: false);
+        }
+    }
+
+    void SeekItemsBefore(double at)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Start >= at - Epsilon) break; // ordered by start
+            item.Tween.SeekNested(at - item.Start);
+            if (killed) return;
         }
     }
 
