@@ -157,23 +157,11 @@ public sealed class Timer
 /// </summary>
 public sealed class TimerManager : IEngineSystem
 {
-    static Engine? lastEngine;
-    static TimerManager? lastManager;
 
     readonly List<Timer> timers = new();
 
     /// <summary>The timer manager of <paramref name="engine"/>, or null if it has none.</summary>
-    public static TimerManager? For(Engine engine)
-    {
-        if (ReferenceEquals(engine, lastEngine)) return lastManager;
-        var m = engine.GetSystem<TimerManager>();
-        if (m != null)
-        {
-            lastEngine = engine;
-            lastManager = m;
-        }
-        return m;
-    }
+    public static TimerManager? For(Engine engine) => engine.GetSystem<TimerManager>();
 
     /// <summary>Timers still counting (paused ones included).</summary>
     public int ActiveCount

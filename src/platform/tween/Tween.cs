@@ -207,7 +207,8 @@ public abstract class Tween
         if (completed) return;
         completed = true;
         Fire(onComplete, "OnComplete");
-        if (autoKill && parent == null && !killed) Kill();
+        // the callback may have restarted the tween, which then plays on
+        if (autoKill && completed && parent == null && !killed) Kill();
     }
 
     bool IsReversedLoop(int index) => loopType == LoopType.Yoyo && (index & 1) == 1;

@@ -9,23 +9,11 @@ namespace Platform;
 public sealed class TweenManager : IEngineSystem
 {
     static readonly NamedLog log = Log.For("Tween");
-    static Engine? lastEngine;
-    static TweenManager? lastManager;
 
     readonly List<Tween> tweens = new();
 
     /// <summary>The tween manager of <paramref name="engine"/>, or null if it has none.</summary>
-    public static TweenManager? For(Engine engine)
-    {
-        if (ReferenceEquals(engine, lastEngine)) return lastManager;
-        var m = engine.GetSystem<TweenManager>();
-        if (m != null)
-        {
-            lastEngine = engine;
-            lastManager = m;
-        }
-        return m;
-    }
+    public static TweenManager? For(Engine engine) => engine.GetSystem<TweenManager>();
 
     /// <summary>Tweens the manager plays (not counting those inside sequences), killed ones aside.</summary>
     public int ActiveCount

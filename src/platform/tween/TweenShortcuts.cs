@@ -115,19 +115,36 @@ public static class TweenShortcuts
     public static int DOKill(this Component target, bool complete = false)
     {
         if (target == null) return 0;
-        var m = ManagerOf(target);
-        return m?.Kill(target, complete) ?? 0;
+        Engine engine;
+        try
+        {
+            engine = target.Engine; // a destroyed target still knows its engine
+        }
+        catch (InvalidOperationException)
+        {
+            return 0; // never part of a scene, so never tweened
+        }
+        return TweenManager.For(engine)?.Kill(target, complete) ?? 0;
     }
 
     // ---- helpers ----
 
     static TweenManager? ManagerOf(Component c) => TweenManager.For(c.Engine);
 
+    /// <summary>A target must be a live part of a scene; a destroyed one would lose its tween at once anyway.</summary>
     static bool CheckTarget(Component? target, string what)
     {
-        if (target != null) return true;
-        log.Error($"{what}: no object to tween; the tween does nothing");
-        return false;
+        if (target == null)
+        {
+            log.Error($"{what}: no object to tween; the tween does nothing");
+            return false;
+        }
+        if (!target.IsAlive)
+        {
+            log.Debug($"{what}: {target} has been destroyed (or was never part of a scene); the tween does nothing");
+            return false;
+        }
+        return true;
     }
 
     static float Unit(float value, string what)

@@ -306,8 +306,9 @@ public class SequenceControlTests
         var doomed = world.Box("Doomed");
         var other = world.Box("Other");
         bool end = false;
+        var doomedMove = doomed.DOMoveX(4f, 1f);
         Tween.Sequence()
-            .Append(doomed.DOMoveX(4f, 1f))
+            .Append(doomedMove)
             .Join(other.DOMoveX(4f, 1f))
             .AppendCallback(() => end = true);
         world.Run(0.3f);
@@ -316,6 +317,7 @@ public class SequenceControlTests
         world.Run(1f);
 
         Assert.True(end);
+        Assert.False(doomedMove.IsActive());
         Assert.Equal(4f, other.position.X);
         Assert.Empty(world.Errors);
     }

@@ -50,15 +50,18 @@ public class TweenMotionTests
     }
 
     [Theory]
-    [InlineData(0.25f, 185f)]
-    [InlineData(0.5f, 180f)]
-    [InlineData(0.75f, 175f)]
-    public void Rotation_takes_the_shortest_way_through_180(float seconds, float expectedYaw)
+    [InlineData(-170f, 170f, 0.25f, 185f)]
+    [InlineData(-170f, 170f, 0.5f, 180f)]
+    [InlineData(-170f, 170f, 0.75f, 175f)]
+    [InlineData(170f, -170f, 0.25f, 175f)]
+    [InlineData(170f, -170f, 0.5f, 180f)]
+    [InlineData(350f, 10f, 0.5f, 0f)]
+    public void Rotation_takes_the_shortest_way(float fromYaw, float toYaw, float seconds, float expectedYaw)
     {
         using var world = new TweenWorld();
         var box = world.Box();
-        box.eulerAngles = new Vector3(0, -170, 0);
-        box.DORotate(new Vector3(0, 170, 0), 1f).SetEase(Ease.Linear);
+        box.eulerAngles = new Vector3(0, fromYaw, 0);
+        box.DORotate(new Vector3(0, toYaw, 0), 1f).SetEase(Ease.Linear);
 
         world.Run(seconds, 0.05f);
 
@@ -361,6 +364,25 @@ public class TweenSettingTests
     }
 
     [Fact]
+    public void A_tween_restarted_from_its_own_OnComplete_plays_again()
+    {
+        using var world = new TweenWorld();
+        var box = world.Box();
+        int rounds = 0;
+        Tweener? t = null;
+        t = box.DOMoveX(2f, 0.3f).SetEase(Ease.Linear).OnComplete(() => { if (++rounds < 3) t!.Restart(); });
+
+        world.Run(0.65f, 0.05f);
+        Assert.True(t.IsActive());
+        Assert.Equal(2, rounds);
+        world.Run(0.4f, 0.05f);
+
+        Assert.Equal(3, rounds);
+        Assert.False(t.IsActive());
+        Assert.Equal(2f, box.position.X);
+    }
+
+    [Fact]
     public void Time_scale_0_freezes_scaled_tweens_but_not_unscaled_ones()
     {
         using var world = new TweenWorld();
@@ -588,6 +610,26 @@ public class TweenBadInputTests
         Assert.Equal(new Vector3(1, 1, 1), box.position);
         Assert.Equal(Vector3.One, box.localScale);
         Assert.Contains(world.Errors, e => e.Message.Contains(reason));
+    }
+
+    [Fact]
+    public void Tweens_of_objects_outside_a_scene_do_nothing_and_throw_nothing()
+    {
+        using var world = new TweenWorld();
+        var loose = new UIImage(); // made with new, never added to an object
+        var gone = new GameObject("Gone").AddComponent<UIImage>();
+        world.Engine.Destroy(gone.gameObject);
+        world.Run(0.1f);
+
+        var a = loose.DOFade(0f, 0.2f);
+        var b = gone.DOFillAmount(0f, 0.2f);
+        world.Run(0.3f);
+
+        Assert.False(a.IsActive());
+        Assert.False(b.IsActive());
+        Assert.Equal(1f, loose.color.a);
+        Assert.Equal(0, loose.DOKill());
+        Assert.Empty(world.Errors);
     }
 
     [Fact]
