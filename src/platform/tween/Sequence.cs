@@ -121,7 +121,7 @@ public sealed class Sequence : Tween
         }
         if (parent != null)
         {
-            log.Error($"{what}: this sequence is already part of another one; build it before adding it");
+            log.Error($"{what}: this sequence is already inside another one; build it before adding it");
             return false;
         }
         return true;
@@ -171,7 +171,7 @@ public sealed class Sequence : Tween
         for (var p = parent; p != null; p = p.parent)
             if (ReferenceEquals(p, tween))
             {
-                log.Error($"{what}: a sequence cannot hold the sequence it is part of");
+                log.Error($"{what}: a sequence cannot hold the sequence it sits in");
                 return false;
             }
         if (tween.killed)
@@ -181,7 +181,7 @@ public sealed class Sequence : Tween
         }
         if (tween.parent != null)
         {
-            log.Error($"{what}: {tween.Describe()} is already part of a sequence");
+            log.Error($"{what}: {tween.Describe()} is already inside a sequence");
             return false;
         }
         if (tween.begun || tween.captured || tween.completed)

@@ -84,7 +84,7 @@ public abstract class Tween
     /// <summary>What the tween animates (the object <c>DOKill</c> finds it by), or null.</summary>
     public object? Target => target;
 
-    /// <summary>Part of a sequence, which plays it.</summary>
+    /// <summary>Inside a sequence, which plays it.</summary>
     public bool IsNested => parent != null;
 
     /// <summary>True until the tween is killed.</summary>
@@ -147,7 +147,7 @@ public abstract class Tween
     bool Standalone(string what)
     {
         if (parent == null) return true;
-        log.Warning($"{what}: {Describe()} is part of a sequence, which plays it; control the sequence instead");
+        log.Warning($"{what}: {Describe()} is inside a sequence, which plays it; control the sequence instead");
         return false;
     }
 
@@ -170,7 +170,7 @@ public abstract class Tween
 
     // ---- stepping ----
 
-    /// <summary>One frame of a tween the manager plays (not part of a sequence).</summary>
+    /// <summary>One frame of a tween the manager plays (not inside a sequence).</summary>
     internal void Advance(double dt)
     {
         if (killed || paused || completed) return;
@@ -239,7 +239,7 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Positions a tween that is part of a sequence: <paramref name="t"/> is seconds since its place in the
+    /// Positions a tween inside a sequence: <paramref name="t"/> is seconds since its place in the
     /// sequence's timeline (negative: not reached yet).
     /// </summary>
     internal void SeekNested(double t)

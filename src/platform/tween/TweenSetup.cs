@@ -111,7 +111,7 @@ public static class TweenSetup
     {
         if (tween.parent != null)
         {
-            log.Warning($"{what}: {tween.Describe()} is already part of a sequence, which has placed it; set it up before adding it");
+            log.Warning($"{what}: {tween.Describe()} is already inside a sequence, which has placed it; set it up before adding it");
             return false;
         }
         if (tween.begun)

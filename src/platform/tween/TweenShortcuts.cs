@@ -122,7 +122,7 @@ public static class TweenShortcuts
         }
         catch (InvalidOperationException)
         {
-            return 0; // never part of a scene, so never tweened
+            return 0; // never in a scene, so never tweened
         }
         return TweenManager.For(engine)?.Kill(target, complete) ?? 0;
     }
@@ -131,7 +131,7 @@ public static class TweenShortcuts
 
     static TweenManager? ManagerOf(Component c) => TweenManager.For(c.Engine);
 
-    /// <summary>A target must be a live part of a scene; a destroyed one would lose its tween at once anyway.</summary>
+    /// <summary>A target must be live and in a scene; a destroyed one would lose its tween at once anyway.</summary>
     static bool CheckTarget(Component? target, string what)
     {
         if (target == null)
@@ -141,7 +141,7 @@ public static class TweenShortcuts
         }
         if (!target.IsAlive)
         {
-            log.Debug($"{what}: {target} has been destroyed (or was never part of a scene); the tween does nothing");
+            log.Debug($"{what}: {target} has been destroyed (or was never in a scene); the tween does nothing");
             return false;
         }
         return true;

@@ -384,7 +384,7 @@ public class SequenceBuildingTests
         move.Pause();
 
         Assert.Equal(0.5f, s.Duration);
-        Assert.Equal(2, world.Warnings.Count(w => w.Message.Contains("part of a sequence")));
+        Assert.Equal(2, world.Warnings.Count(w => w.Message.Contains("inside a sequence")));
     }
 
     [Theory]
