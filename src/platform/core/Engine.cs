@@ -110,7 +110,10 @@ public sealed class Engine
         Application.persistentDataPath = o.DataFolder;
         Prefs = o.Prefs ?? new MemoryPreferenceStore();
         SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
+        // the engine's own systems, in the order they step within a phase
         AddSystem(new PhysicsWorld());
+        AddSystem(new TweenManager());
+        AddSystem(new TimerManager());
         current = this;
     }
 
