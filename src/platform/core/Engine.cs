@@ -110,6 +110,7 @@ public sealed class Engine
         Application.persistentDataPath = o.DataFolder;
         Prefs = o.Prefs ?? new MemoryPreferenceStore();
         SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
+        AnimationSystem.Install(this);
         current = this;
     }
 
