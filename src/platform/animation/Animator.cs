@@ -90,13 +90,19 @@ public sealed class Animator : Behaviour, IAnimated
     void IAnimated.Step(float deltaTime)
     {
         if (!EnsureLoaded()) return;
-        TakeTrigger();
+        // a paused game (time scale 0) takes no transitions either; an explicit Play still shows its first pose
+        if (deltaTime > 0) TakeTrigger();
         float d = deltaTime * speed * ctrl!.states[current].speed;
         if (!(d > 0)) d = 0;
         if (cursor.Advance(d, gameObject))
         {
             int exit = ctrl.states[current].exitTo;
-            if (exit >= 0) EnterState(exit);
+            if (exit >= 0)
+            {
+                // the one-shot's last pose first, for what the next state does not drive
+                if (IsAlive) cursor.Binding?.Apply(cursor.Time);
+                EnterState(exit);
+            }
         }
         if (IsAlive) cursor.Binding?.Apply(cursor.Time);
     }
