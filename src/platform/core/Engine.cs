@@ -111,6 +111,7 @@ public sealed class Engine
         Prefs = o.Prefs ?? new MemoryPreferenceStore();
         SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
         AnimationSystem.Install(this);
+        AudioService.Install(this);
         current = this;
     }
 
