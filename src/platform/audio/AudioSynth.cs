@@ -161,7 +161,8 @@ public sealed class AudioSynth
         if (!(bpm > 0) || float.IsInfinity(bpm)) throw new ArgumentOutOfRangeException(nameof(bpm), bpm, "a tempo is above 0");
         float beat = 60f / bpm;
         float t = start;
-        foreach (var (pitches, beats) in ParseNotes(notes))
+        var parsed = ParseNotes(notes).ToList(); // the whole list is checked before anything sounds
+        foreach (var (pitches, beats) in parsed)
         {
             float held = beats * beat * Math.Clamp(gate, 0.05f, 1f);
             foreach (var f in pitches) Tone(t, held, f * pitch, wave, volume, envelope ?? Envelope.Pluck, vibratoHz: vibratoHz, vibratoDepth: vibratoDepth);
