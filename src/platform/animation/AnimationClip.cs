@@ -15,12 +15,12 @@ public enum AnimatedProperty
 /// Keys of one property of one object in a clip: times ascending, a 3D value per key, linear in
 /// between. Euler angles are interpolated per component as authored, so keys 0 → 360 make a full turn.
 /// </summary>
-public sealed class AnimationCurve
+public sealed class TransformCurve
 {
     readonly float[] times;
     readonly Vector3[] values;
 
-    public AnimationCurve(string path, AnimatedProperty property, float[] times, Vector3[] values)
+    public TransformCurve(string path, AnimatedProperty property, float[] times, Vector3[] values)
     {
         if (times.Length == 0 || times.Length != values.Length) throw new ArgumentException("a curve needs one value per key and at least one key");
         this.path = path;
@@ -60,7 +60,7 @@ public readonly record struct AnimationEvent(float time, string function);
 /// <summary>Keyframes on an object and its children, loaded from a clip file of the resource store.</summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, float length, bool loop, IReadOnlyList<AnimationCurve> curves, IReadOnlyList<AnimationEvent> events, string file = "")
+    public AnimationClip(string name, float length, bool loop, IReadOnlyList<TransformCurve> curves, IReadOnlyList<AnimationEvent> events, string file = "")
     {
         this.name = name;
         this.length = MathF.Max(0f, length);
@@ -74,7 +74,7 @@ public sealed class AnimationClip
     public string name { get; }
     public float length { get; }
     public bool loop { get; }
-    public IReadOnlyList<AnimationCurve> curves { get; }
+    public IReadOnlyList<TransformCurve> curves { get; }
     /// <summary>Events ordered by time.</summary>
     public IReadOnlyList<AnimationEvent> events { get; }
     /// <summary>The file the clip came from, for messages about its content.</summary>
@@ -115,7 +115,7 @@ public static class AnimationClipReader
         foreach (var p in root.EnumerateObject())
             if (!rootKeys.Contains(p.Name)) log.Warning($"{file}: unknown member \"{p.Name}\" ignored");
 
-        var curves = new List<AnimationCurve>();
+        var curves = new List<TransformCurve>();
         if (root.TryGetProperty("curves", out var cs))
         {
             if (cs.ValueKind != JsonValueKind.Array) log.Error($"{file}: curves must be an array; the clip has no curves");
@@ -180,7 +180,7 @@ public static class AnimationClipReader
         return new AnimationClip(name, length, loop, curves, events, file);
     }
 
-    static AnimationCurve? ReadCurve(JsonElement c, string file, string where)
+    static TransformCurve? ReadCurve(JsonElement c, string file, string where)
     {
         if (c.ValueKind != JsonValueKind.Object) { log.Error($"{file}: {where} must be an object; curve skipped"); return null; }
         if (!c.TryGetProperty("path", out var pathE) || pathE.ValueKind != JsonValueKind.String)
@@ -225,7 +225,7 @@ public static class AnimationClipReader
                 keys = keys.OrderBy(x => x.t).ToList(); // stable: equal times keep their order
                 break;
             }
-        return new AnimationCurve(path, prop, keys.Select(x => x.t).ToArray(), keys.Select(x => x.v).ToArray());
+        return new TransformCurve(path, prop, keys.Select(x => x.t).ToArray(), keys.Select(x => x.v).ToArray());
     }
 
     static bool TryReadKey(JsonElement key, out float t, out Vector3 v)
