@@ -93,7 +93,7 @@ internal sealed class ClipCursor
     /// </summary>
     public bool Advance(float delta, GameObject owner)
     {
-        if (Finished) return false;
+        if (Finished || !(delta > 0)) return false; // nothing moves, ends or fires while time stands still
         var clip = Binding?.Clip;
         if (clip == null)
         {

@@ -146,8 +146,8 @@ public static class AudioRecipes
     public static AudioClip Coin()
     {
         var synth = new AudioSynth(Rate, seed: 23);
-        synth.Tone(0, 0.06f, AudioSynth.Frequency("B5"), Waveform.Square, 0.22f, new Envelope(0.001f, 0.02f, 0.9f, 0.01f));
-        synth.Tone(0.07f, 0.05f, AudioSynth.Frequency("E6"), Waveform.Square, 0.22f, new Envelope(0.001f, 0.05f, 0.7f, 0.22f));
+        synth.Tone(0, 0.06f, AudioSynth.Frequency("B5"), Waveform.Square, 0.45f, new Envelope(0.001f, 0.02f, 0.9f, 0.01f));
+        synth.Tone(0.07f, 0.05f, AudioSynth.Frequency("E6"), Waveform.Square, 0.45f, new Envelope(0.001f, 0.05f, 0.7f, 0.22f));
         return synth.ToClip("Coin");
     }
 
@@ -164,7 +164,7 @@ public static class AudioRecipes
     public static AudioClip Whoosh()
     {
         var synth = new AudioSynth(Rate, seed: 31);
-        synth.Noise(0, 0.3f, 0.6f, new Envelope(0.22f, 0.05f, 0.8f, 0.25f), cutoff: 350, endCutoff: 3200);
+        synth.Noise(0, 0.3f, 0.3f, new Envelope(0.22f, 0.05f, 0.8f, 0.25f), cutoff: 350, endCutoff: 3200);
         return synth.ToClip("Whoosh");
     }
 }

@@ -158,6 +158,25 @@ public sealed class AudioService : IEngineSystem
         return clip;
     }
 
+    /// <summary>
+    /// Builds clips and hands them to the device ahead of time (the level music takes a few tens of
+    /// milliseconds to build), so that their first play does not stall a frame. Returns how many were found.
+    /// </summary>
+    public int Preload(params string[] names)
+    {
+        int found = 0;
+        var dev = Device;
+        foreach (var n in names)
+        {
+            var c = GetClip(n);
+            if (c == null) continue;
+            found++;
+            try { c.On(dev); }
+            catch (Exception ex) { log.Exception(ex, $"loading {c.name}"); }
+        }
+        return found;
+    }
+
     // ---- music ----
 
     /// <summary>The music playing (not the one fading out), null when none.</summary>

@@ -344,6 +344,19 @@ public class AudioDeviceTests
     }
 
     [Fact]
+    public void Preloading_hands_the_clips_to_the_device_before_they_play()
+    {
+        using var rig = new AudioRig();
+
+        int found = rig.Audio.Preload("synth:Coin", "synth:Click", "synth:Kazoo");
+        rig.Audio.PlayEffect("synth:Coin");
+
+        Assert.Equal(2, found);
+        Assert.Equal(2, rig.Device.LoadedClips);
+        Assert.Single(rig.Logs.Errors, e => e.Message.Contains("Kazoo"));
+    }
+
+    [Fact]
     public void When_a_device_arrives_looping_sounds_move_to_it_and_one_shots_end()
     {
         using var res = new TempResources();
