@@ -99,7 +99,7 @@ public static class AnimationClipReader
     public static AnimationClip ReadFile(string resourcePath, string file) =>
         Read(System.IO.File.ReadAllText(file), file, NameOf(resourcePath));
 
-    /// <summary>The clip's name: the last part of its resource path.</summary>
+    /// <summary>The clip's name: the last name of its resource path.</summary>
     public static string NameOf(string resourcePath)
     {
         var p = resourcePath.Replace('\\', '/');

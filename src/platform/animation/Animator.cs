@@ -40,7 +40,7 @@ public sealed class Animator : Behaviour, IAnimated
     /// <summary>Seconds of the current state's clip (before speeds).</summary>
     public float CurrentStateLength => EnsureLoaded() ? cursor.Length : 0f;
 
-    /// <summary>How far the current state is: 0..1 for a one-shot (1 at its end); for a looping state the whole part counts the loops.</summary>
+    /// <summary>How far the current state is: 0..1 for a one-shot (1 at its end); for a looping state the whole number counts the loops.</summary>
     public float GetCurrentNormalizedTime() => EnsureLoaded() ? cursor.NormalizedTime : 0f;
 
     public override void Awake()

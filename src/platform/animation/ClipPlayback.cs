@@ -76,7 +76,7 @@ internal sealed class ClipCursor
 
     public float Length => Binding?.Clip.length ?? 0f;
 
-    /// <summary>Time through the clip: 0..1 for a one-shot; for a looping clip the whole part counts the loops done.</summary>
+    /// <summary>Time through the clip: 0..1 for a one-shot; for a looping clip the whole number counts the loops done.</summary>
     public float NormalizedTime
     {
         get
