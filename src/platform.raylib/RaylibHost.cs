@@ -42,6 +42,8 @@ public sealed class RaylibHost : IHost
         log.Info($"window {options.Width}x{options.Height} open");
         int frames = 0;
         Renderer? renderer = null;
+        var audio = RaylibAudioDevice.Open();
+        engine.SetService<IAudioDevice>(audio);
         try
         {
             renderer = new Renderer(engine);
@@ -77,6 +79,8 @@ public sealed class RaylibHost : IHost
         finally
         {
             renderer?.Dispose();
+            engine.SetService<IAudioDevice>(new SilentAudioDevice());
+            audio.Dispose();
             Raylib.CloseWindow();
         }
         return frames;

@@ -114,6 +114,8 @@ public sealed class Engine
         AddSystem(new PhysicsWorld());
         AddSystem(new TweenManager());
         AddSystem(new TimerManager());
+        AnimationSystem.Install(this);
+        AudioService.Install(this);
         current = this;
     }
 

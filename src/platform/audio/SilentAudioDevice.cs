@@ -1,0 +1,112 @@
+namespace Platform;
+
+/// <summary>
+/// A device that plays nothing but keeps time as if it did: voices run for their clip's length
+/// (looping ones until stopped), so the game behaves the same with or without sound. Used headless
+/// and whenever the real device is not there. Tests read what would be heard from it.
+/// </summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    /// <summary>What one voice would be playing.</summary>
+    public sealed class Voice
+    {
+        internal Voice(VoiceId id, DeviceClip clip, float length, float volume, bool loop)
+        {
+            Id = id; Clip = clip; Length = length; Volume = volume; Loop = loop;
+        }
+        public VoiceId Id { get; }
+        public DeviceClip Clip { get; }
+        public float Length { get; }
+        public float Volume { get; internal set; }
+        public bool Loop { get; }
+        public bool Paused { get; internal set; }
+        /// <summary>Seconds into the clip.</summary>
+        public float Position { get; internal set; }
+    }
+
+    readonly Dictionary<int, float> clips = new(); // id -> length in seconds
+    readonly Dictionary<int, Voice> voices = new();
+    readonly List<int> ended = new();
+    int nextClip, nextVoice;
+
+    public bool IsAudible => false;
+
+    /// <summary>Voices started since the device was made.</summary>
+    public int PlaysStarted { get; private set; }
+
+    public int LoadedClips => clips.Count;
+
+    /// <summary>Voices playing or paused now.</summary>
+    public IReadOnlyCollection<Voice> Voices => voices.Values;
+
+    public Voice? Find(VoiceId id) => voices.TryGetValue(id.Id, out var v) ? v : null;
+
+    public DeviceClip LoadClip(ReadOnlySpan<short> samples, int sampleRate)
+    {
+        if (samples.IsEmpty || sampleRate <= 0) return default;
+        clips[++nextClip] = samples.Length / (float)sampleRate;
+        return new DeviceClip(nextClip);
+    }
+
+    public void UnloadClip(DeviceClip clip)
+    {
+        if (!clips.Remove(clip.Id)) return;
+        foreach (var v in voices.Values) if (v.Clip == clip) ended.Add(v.Id.Id);
+        foreach (var id in ended) voices.Remove(id);
+        ended.Clear();
+    }
+
+    public VoiceId Play(DeviceClip clip, float volume, bool loop)
+    {
+        if (!clips.TryGetValue(clip.Id, out var length)) return default;
+        var id = new VoiceId(++nextVoice);
+        voices[id.Id] = new Voice(id, clip, length, Math.Clamp(volume, 0f, 1f), loop);
+        PlaysStarted++;
+        return id;
+    }
+
+    public void Stop(VoiceId voice) => voices.Remove(voice.Id);
+
+    public void Pause(VoiceId voice)
+    {
+        if (voices.TryGetValue(voice.Id, out var v)) v.Paused = true;
+    }
+
+    public void Resume(VoiceId voice)
+    {
+        if (voices.TryGetValue(voice.Id, out var v)) v.Paused = false;
+    }
+
+    public void SetVolume(VoiceId voice, float volume)
+    {
+        if (voices.TryGetValue(voice.Id, out var v)) v.Volume = Math.Clamp(volume, 0f, 1f);
+    }
+
+    public VoiceState GetState(VoiceId voice) =>
+        !voices.TryGetValue(voice.Id, out var v) ? VoiceState.Stopped : v.Paused ? VoiceState.Paused : VoiceState.Playing;
+
+    public void Update(float realDeltaSeconds)
+    {
+        if (!(realDeltaSeconds > 0)) return;
+        foreach (var v in voices.Values)
+        {
+            if (v.Paused) continue;
+            float p = v.Position + realDeltaSeconds;
+            if (p >= v.Length)
+            {
+                if (!v.Loop || v.Length <= 0) { ended.Add(v.Id.Id); continue; }
+                p %= v.Length;
+            }
+            v.Position = p;
+        }
+        if (ended.Count == 0) return;
+        foreach (var id in ended) voices.Remove(id);
+        ended.Clear();
+    }
+
+    public void Dispose()
+    {
+        voices.Clear();
+        clips.Clear();
+    }
+}
