@@ -30,11 +30,18 @@ def obj(name, pos=(0, 0, 0), rot=None, scale=None, comps=(), children=(), tag=No
     if not active: n["active"] = False
     return n
 
-# gameplay components are attached through these hooks once their types exist
+# gameplay components are attached through hooks: each hooks_*.py module next to this script
+# defines HOOKS = {kind: function(**args) -> list of components (or, for "level_extras", objects)}
 HOOKS = {}
+for _mod in sorted(f[:-3] for f in os.listdir(os.path.dirname(os.path.abspath(__file__))) if f.startswith("hooks_") and f.endswith(".py")):
+    for _kind, _fn in __import__(_mod).HOOKS.items():
+        HOOKS.setdefault(_kind, []).append(_fn)
+
 def hook(kind, **args):
-    f = HOOKS.get(kind)
-    return f(**args) if f else []
+    out = []
+    for f in HOOKS.get(kind, []):
+        out.extend(f(**args))
+    return out
 
 LEVELS = [
     # length from spawn to finish, mines, clamps, conveyors (count, speed), ground colour, wall colour

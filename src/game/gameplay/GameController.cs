@@ -9,8 +9,30 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
 
     public int numberEnemySpawn = 100;
     public bool isScanning;
+    public List<CharacterEnemy> enemies = new();
+    public List<CharacterBase> nextEnemiesDie = new();
+    public CharacterPlayer? player;
+
+    /// <summary>A runner must be shot by the gun with that number.</summary>
+    public delegate void GunShoot(CharacterBase c, int idGun);
+    public GunShoot? OnGunShoot;
 
     public static Action? PlayGame;
+
+    /// <summary>The player's runner of the loaded level (searched anew on every access).</summary>
+    public CharacterPlayer? Player => player = Engine.FindObjectOfType<CharacterPlayer>();
+
+    /// <summary>Starts a scan cycle's bookkeeping: clears the scan flag and picks 2 to 4 victims.</summary>
+    public void GetNextEnemiesDie()
+    {
+        isScanning = false;
+        if (enemies.Count == 0) return;
+        int k = Engine.Random.Range(2, 5);
+        nextEnemiesDie = new List<CharacterBase>(k);
+        for (int i = 0; i < k; i++) nextEnemiesDie.Add(enemies[Engine.Random.Range(0, enemies.Count)]);
+    }
+
+    public void RemoveEnemy(CharacterEnemy enemy) => enemies.Remove(enemy);
 
     public void SetUpGame()
     {
