@@ -19,9 +19,9 @@ for _mod in sorted(f[:-3] for f in os.listdir(os.path.dirname(os.path.abspath(__
     for _kind, _fn in __import__(_mod).HOOKS.items():
         HOOKS.setdefault(_kind, []).append(_fn)
 
-def hook(kind, **args):
+def hook(hook_kind, **args):
     out = []
-    for f in HOOKS.get(kind, []):
+    for f in HOOKS.get(hook_kind, []):
         out.extend(f(**args))
     return out
 
