@@ -123,11 +123,12 @@ public sealed class RaylibHost : IHost
     {
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, screenH - m.Y); // the engine's screen space is y up
-        f.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        f.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        // a press and release between two frames (a quick click) still counts: held for one frame
+        f.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        f.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
+        f.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
         f.KeysHeld.Clear();
-        foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl)) f.KeysHeld.Add(key);
+        foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl)) f.KeysHeld.Add(key);
         f.TextTyped.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) f.TextTyped.Add((char)c);

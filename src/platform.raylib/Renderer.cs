@@ -295,7 +295,7 @@ void main() {
     void DrawImage(UIImage img, Rectangle px, float s, float alpha)
     {
         var color = img.color;
-        if (img is Button b)
+        if (img is Button b && color.a > 0)
         {
             if (!b.interactable) color = color.Scale(0.6f);
             else if (b.IsPressed) color = color.Scale(0.85f);

@@ -86,6 +86,8 @@ write("MenuWindow", window("MenuWindow",
         gold_pill(),
         level_banner(),
         el("Title", text("FRUIT RUN", 96, ow=6, **rect((0.5, 0.2), (900, 130)))),
+        # the hidden test button: five taps on the title open the test tools
+        el("TestButton", [dict({"type": "Button", "color": "#00000000", "shadow": 0, "pressedScale": 1.0}, **rect((0.5, 0.2), (600, 120))), {"type": "CheatButton"}]),
         el("Hint", text("Hold and drag to run", 34, key="hint_run", **rect((0.5, 0.68), (900, 50)))),
         el("Hint2", text("Freeze when the watcher turns around!", 30, color="#FFF3B0", key="hint_freeze", **rect((0.5, 0.74), (1000, 46)))),
         button("Play", "PLAY", GREEN, (320, 110), anchor=(0.5, 1), offset=(0, -110), key="play", font=56),
@@ -105,3 +107,107 @@ write("GamePlayWindow", window("GamePlayWindow",
         button("Close", None, RED, (64, 64), anchor=(1, 0), offset=(-56, 50), icon="✕", font=36),
     ], extra={"transitionTime": 0.2}))
 print("screens written")
+
+# ---------------------------------------------------------------- popups
+def panel(size, title, title_key=None, color=CREAM, children=(), ribbon=RED):
+    return el("Panel", [image(color, roundness=0.12, shadow=10, outline=BROWN, ow=5, **rect((0.5, 0.5), size))], [
+        el("Ribbon", [image(ribbon, roundness=0.5, shadow=5, outline=BROWN, ow=4, **rect((0.5, 0), (min(size[0] - 60, 460), 76), (0, 0)))], [
+            el("Title", text(title, 40, key=title_key, **rect((0, 0), anchor_max=(1, 1), inset=(10, 2, 10, 6))))]),
+    ] + list(children))
+
+def coin_amount(name, amount, anchor, offset, size=44, width=260):
+    return el(name, [{"type": "UIElement", **rect(anchor, (width, 64), offset)}], [
+        el("Coin", [image(GOLD, circle=True, outline="#C98A00", ow=4, **rect((0, 0.5), (54, 54), (28, 0)))], [
+            el("Inner", [image("#FFE08A", circle=True, **rect((0.5, 0.5), (28, 28)))])]),
+        el("Amount", text(amount, size, align="Left", **rect((0, 0), anchor_max=(1, 1), inset=(66, 0, 0, 4)))),
+    ])
+
+write("WinPopup", window("WinPopup",
+    {"claimBtn": "Panel/Claim", "nextBtn": "Panel/Next", "goldClaimTxt": "Panel/Reward/Amount", "goldBonusTxt": "Panel/Claim/Bonus/Amount",
+     "goldTxt": "Gold/Amount", "skinImg": "Panel/SkinProgress/Picture", "processImg": "Panel/SkinProgress/Bar", "processTxt": "Panel/SkinProgress/Text"},
+    [gold_pill(),
+     panel((640, 500), "Level complete!", "win_title", ribbon=GREEN, children=[
+        el("Stars", text("★ ★ ★", 72, color=GOLD, outline=BROWN, ow=4, **rect((0.5, 0.28), (400, 90)))),
+        coin_amount("Reward", "+300", (0.5, 0.47), (0, 0), size=52, width=240),
+        # the skin-unlock progress has no rules behind it, so the template keeps it hidden
+        el("SkinProgress", [{"type": "UIElement", **rect((0.5, 0.6), (300, 40))}], [
+            el("Picture", [image(WHITE, **rect((0, 0.5), (40, 40), (20, 0)))]),
+            el("Bar", [image(GREEN, fillMethod="Horizontal", fillAmount=0, **rect((0, 0), anchor_max=(1, 1), inset=(50, 8, 0, 8)))]),
+            el("Text", text("", 22, **rect((0, 0), anchor_max=(1, 1))))], active=False),
+        el("Claim", [dict({"type": "Button", "color": GREEN, "roundness": 0.5, "shadow": 7, "outlineColor": BROWN, "outlineWidth": 4}, **rect((0.5, 1), (380, 100), (0, -150)))], [
+            el("Label", text("Claim x3", 34, key="claim_x3", case="UpperCase", **rect((0, 0), anchor_max=(1, 0.55), inset=(10, 6, 10, 0)))),
+            el("Bonus", [{"type": "UIElement", **rect((0.5, 0.75), (200, 44))}], [
+                el("Icon", text("▶", 30, color=WHITE, **rect((0, 0.5), (40, 40), (18, 0)))),
+                el("Amount", text("+900", 34, color="#FFF3B0", align="Left", **rect((0, 0), anchor_max=(1, 1), inset=(44, 0, 0, 2))))]),
+        ]),
+        button("Next", "No thanks", "#B0B7C3", (240, 64), anchor=(0.5, 1), offset=(0, -52), key="no_thanks", font=28),
+     ])], popup=True))
+
+write("LosePopup", window("LosePopup",
+    {"replayBtn": "Panel/Replay", "skipBtn": "Panel/Skip", "goldTxt": "Gold/Amount"},
+    [gold_pill(),
+     panel((620, 460), "You were caught!", "lose_title", ribbon=RED, children=[
+        el("Face", text("✕", 110, color=RED, outline=BROWN, ow=5, **rect((0.5, 0.36), (200, 140)))),
+        el("Skip", [dict({"type": "Button", "color": BLUE, "roundness": 0.5, "shadow": 7, "outlineColor": BROWN, "outlineWidth": 4}, **rect((0.5, 1), (380, 92), (0, -150)))], [
+            el("Icon", text("▶", 34, **rect((0, 0.5), (50, 50), (40, 0)))),
+            el("Label", text("Skip level", 34, key="skip_level", case="UpperCase", **rect((0, 0), anchor_max=(1, 1), inset=(60, 4, 10, 8))))]),
+        button("Replay", "Replay", GREEN, (260, 70), anchor=(0.5, 1), offset=(0, -54), key="replay", font=32),
+     ])], popup=True))
+
+write("NextPopup", window("NextPopup", {"nextBtn": "Panel/Next"},
+    [panel((560, 360), "Next level", "next_level", ribbon=GREEN, children=[
+        el("Arrow", text("➜", 110, color=GREEN, outline=BROWN, ow=5, **rect((0.5, 0.45), (200, 140)))),
+        button("Next", "Next", GREEN, (280, 84), anchor=(0.5, 1), offset=(0, -70), key="next", font=36)])], popup=True))
+
+write("WinSkinPopup", window("WinSkinPopup",
+    {"closeBtn": "Panel/Close", "goldSkinBtn": "Panel/GoldSkin", "videoSkinBtn": "Panel/VideoSkin",
+     "valueCoinLevelGiftTxt": "Panel/GoldSkin/Label", "valueVideoLevelGiftTxt": "Panel/VideoSkin/Label", "goldTxt": "Gold/Amount", "skinImg": "Panel/Skin"},
+    [gold_pill(),
+     panel((600, 480), "Level gift", "level_gift", ribbon=PURPLE, children=[
+        el("Skin", [image(WHITE, sprite="Textures/Skins/Hats/skinCard_02", **rect((0.5, 0.4), (180, 180)))]),
+        button("GoldSkin", "500", GOLD, (220, 80), anchor=(0.5, 1), offset=(-120, -130), font=32),
+        button("VideoSkin", "0/3", BLUE, (220, 80), anchor=(0.5, 1), offset=(120, -130), font=32),
+        button("Close", "No thanks", "#B0B7C3", (240, 60), anchor=(0.5, 1), offset=(0, -45), key="no_thanks", font=26)])], popup=True))
+
+write("EndingSceneWindow", window("EndingSceneWindow", {"endingImg": "Picture"},
+    [el("Backdrop", [image("#3A0CA3", roundness=0, gradientBottom="#F72585", **rect((0, 0), anchor_max=(1, 1)))]),
+     el("Picture", [image(WHITE, sprite="Textures/Skins/Hats/skinCard_01", **rect((0.5, 0.45), (260, 260)))]),
+     el("Title", text("Congratulations!", 84, key="ending_title", ow=6, **rect((0.5, 0.15), (1000, 110)))),
+     el("Message", text("You have finished every level!", 40, key="ending_message", **rect((0.5, 0.8), (1000, 70))))]))
+
+write("SettingPopup", window("SettingPopup",
+    {"closeBtn": "Panel/Close", "rateBtn": "Panel/Rate", "versionTxt": "Panel/Version"},
+    [panel((560, 440), "Settings", "settings", ribbon=BLUE, children=[
+        el("Stars", text("★★★★★", 56, color=GOLD, outline=BROWN, ow=4, **rect((0.5, 0.36), (400, 80)))),
+        button("Rate", "Rate", GOLD, (280, 84), anchor=(0.5, 1), offset=(0, -150), key="rate", font=36),
+        button("Close", "Close", "#B0B7C3", (220, 64), anchor=(0.5, 1), offset=(0, -56), key="close", font=28),
+        el("Version", text("v1.0.0", 20, color="#8A6A50", outline="#00000000", ow=0, **rect((1, 1), (140, 30), (-80, -22))))])], popup=True))
+
+write("RatePopup", window("RatePopup", {"nopeBtn": "Panel/Nope", "rateBtn": "Panel/Rate"},
+    [panel((600, 420), "Enjoying the game?", "rate_title", ribbon=GOLD, children=[
+        el("Message", text("Rate us on the store and tell us what you think!", 30, color=BROWN, outline="#00000000", ow=0, key="rate_message", **rect((0.5, 0.42), (520, 110)))),
+        button("Rate", "Rate now", GREEN, (240, 76), anchor=(0.5, 1), offset=(125, -70), key="rate_now", font=30),
+        button("Nope", "Not now", "#B0B7C3", (240, 76), anchor=(0.5, 1), offset=(-125, -70), key="not_now", font=30)])], popup=True))
+
+def field(name, placeholder, anchor, offset, width=260, key=None):
+    return el(name, [dict({"type": "TextInput", "color": WHITE, "roundness": 0.4, "outlineColor": BROWN, "outlineWidth": 3,
+                           "placeholder": placeholder, "fontSize": 28, "textColor": "#3B2A20", "characterLimit": 6}, **rect(anchor, (width, 60), offset))])
+
+write("CheatPopup", window("CheatPopup",
+    {"levelBtn": "Panel/LevelBtn", "testSegmentBtn": "Panel/SegmentBtn", "numberBtn": "Panel/NumberBtn", "gamePlayBtn": "Panel/GoldBtn",
+     "closeBtn": "Panel/Locked", "levelField": "Panel/LevelField", "passwordField": "Panel/Password",
+     "testSegmentField": "Panel/SegmentField", "numberEnemiesField": "Panel/NumberField"},
+    [panel((760, 560), "Test tools", "test_tools", ribbon=PURPLE, children=[
+        field("Password", "Access code", (0.5, 0), (0, 110), width=300),
+        field("LevelField", "1-6", (0.5, 0), (-170, 200)),
+        button("LevelBtn", "Go to level", GREEN, (300, 60), anchor=(0.5, 0), offset=(150, 200), key="go_to_level", font=26),
+        field("NumberField", "100", (0.5, 0), (-170, 280)),
+        button("NumberBtn", "Restart with runners", BLUE, (300, 60), anchor=(0.5, 0), offset=(150, 280), key="restart_with_runners", font=22),
+        field("SegmentField", "-", (0.5, 0), (-170, 360)),
+        button("SegmentBtn", "Test segment", "#B0B7C3", (300, 60), anchor=(0.5, 0), offset=(150, 360), key="test_segment", font=24),
+        button("GoldBtn", "+10000", GOLD, (300, 64), anchor=(0.5, 1), offset=(0, -60), font=30),
+        # shown while locked: it covers the tools, so they cannot be reached before the code is entered
+        el("Locked", [dict({"type": "Button", "color": "#000000A0", "roundness": 0.2, "pressedScale": 1.0}, **rect((0.5, 0.62), (720, 400)))], [
+            el("Lock", text("Access code", 34, key="access_code", **rect((0.5, 0.5), (500, 60))))]),
+     ])], popup=True))
+print("popups written")

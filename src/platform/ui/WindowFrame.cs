@@ -61,7 +61,16 @@ public sealed class WindowFrame : Behaviour
                 log.Error($"no window template at {id}");
                 return null;
             }
-            var go = Engine.Instantiate(template, parent: transform);
+            GameObject go;
+            try
+            {
+                go = Engine.Instantiate(template, parent: transform);
+            }
+            catch (ContentException ex)
+            {
+                log.Error($"the window {id} could not be built: {ex.Message}");
+                return null;
+            }
             go.SetActive(false);
             w = go.GetComponent<WindowController>();
             if (w == null)
