@@ -20,7 +20,7 @@ public sealed class LogViewer : Behaviour
         {
             var e = recent[i];
             var msg = e.Message.Split('\n')[0];
-            if (msg.Length > 110) msg = msg.Substring(0, 110) + "…";
+            if (msg.Length > 72) msg = msg.Substring(0, 72) + "…";
             sb.Append(e.Level switch { LogLevel.Error => "E ", LogLevel.Warning => "W ", _ => "  " }).Append('[').Append(e.Source).Append("] ").Append(msg).Append('\n');
         }
         text.text = sb.ToString().TrimEnd('\n');

@@ -1,0 +1,209 @@
+using Game;
+using Platform;
+
+namespace Game.Tests;
+
+/// <summary>The windows of a level, driven headless on the manual clock over the real templates.</summary>
+public sealed class WindowFlowTests : IDisposable
+{
+    readonly BootedGame game = new();
+    readonly CoreLogCapture logs = new();
+    Engine E => game.Engine;
+
+    public WindowFlowTests()
+    {
+        GameBoot.Start(E);
+        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && Frame.IsOpen(ScreenIds.MenuWindow), 600));
+    }
+
+    public void Dispose()
+    {
+        logs.Dispose();
+        game.Dispose();
+    }
+
+    WindowFrame Frame => UIController.Instance!.Frame;
+    DataCreatePlayer Record => GameManager.Instance!.dataCreatePlayer;
+    long Gold => ResourcesUtil.Instance!.GetResourceGold();
+
+    T Open<T>(string id) where T : WindowController
+    {
+        UIController.Instance!.OpenWindow(id);
+        E.Step(1); // one-time set-up runs before the window's first frame
+        return Assert.IsType<T>(Frame.Top);
+    }
+
+    DataCreatePlayer Stored() => SaveRecordIO.Load(E.SecurePrefs, E.DataFolder);
+
+    [Fact]
+    public void Reopening_a_window_reuses_its_instance_and_binds_its_handlers_once()
+    {
+        var first = Open<SettingPopup>(ScreenIds.SettingPopup);
+        first.Close();
+        var second = Open<SettingPopup>(ScreenIds.SettingPopup);
+        Assert.Same(first, second);
+        Assert.Equal(1, second.rateBtn!.onClick.Count);
+        Assert.Equal(1, second.closeBtn!.onClick.Count);
+    }
+
+    [Fact]
+    public void A_windows_own_close_request_is_refused_unless_it_is_on_top()
+    {
+        var settings = Open<SettingPopup>(ScreenIds.SettingPopup);
+        var rate = Open<RatePopup>(ScreenIds.RatePopup);
+        settings.CloseSelf();
+        Assert.Same(rate, Frame.Top);
+        Assert.True(logs.Count("asked to close but Screens/RatePopup is on top") == 1);
+        rate.Nope();
+        Assert.Same(settings, Frame.Top);
+    }
+
+    [Fact]
+    public void Closing_when_no_window_is_open_does_nothing()
+    {
+        Frame.CloseAll();
+        Frame.CloseCurrent();
+        Assert.Null(Frame.Top);
+    }
+
+    [Theory]
+    [InlineData(5, 6)]
+    [InlineData(6, 6)]
+    [InlineData(1, 2)]
+    public void Winning_advances_the_level_up_to_the_last_and_going_on_pays_300_and_saves_both(int level, int expected)
+    {
+        Record.level = level;
+        long before = Gold;
+        var win = Open<WinPopup>(ScreenIds.WinPopup);
+        Assert.Equal(expected, Record.level);
+        Assert.Equal("+300", win.goldClaimTxt!.text);
+        Assert.Equal("+900", win.goldBonusTxt!.text);
+        win.Next();
+        Assert.Equal(before + 300, Gold);
+        var stored = Stored();
+        Assert.Equal(expected, stored.level);
+        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level" + expected && Frame.IsOpen(ScreenIds.MenuWindow), 600));
+        Assert.Equal(1, logs.Count("interstitial requested at WinPopup/win_close"));
+    }
+
+    [Fact]
+    public void The_next_button_stays_hidden_for_the_first_three_seconds_of_every_opening()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            var win = Open<WinPopup>(ScreenIds.WinPopup);
+            Assert.False(win.nextBtn!.gameObject.activeSelf);
+            E.Step(170); // 2.85 s in all
+            Assert.False(win.nextBtn.gameObject.activeSelf);
+            E.Step(12);
+            Assert.True(win.nextBtn.gameObject.activeSelf);
+            Frame.CloseCurrent();
+        }
+    }
+
+    [Fact]
+    public void Replaying_keeps_the_level_and_asks_for_an_interstitial()
+    {
+        Record.level = 2;
+        var lose = Open<LosePopup>(ScreenIds.LosePopup);
+        Assert.False(lose.replayBtn!.gameObject.activeSelf);
+        lose.Replay();
+        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level2", 600));
+        Assert.Equal(2, Record.level);
+        Assert.Equal(1, logs.Count("interstitial requested at LosePopup/lose_close"));
+    }
+
+    [Fact]
+    public void A_video_that_does_not_finish_leaves_the_lose_popup_and_the_level_as_they_were()
+    {
+        Record.level = 3;
+        var lose = Open<LosePopup>(ScreenIds.LosePopup);
+        lose.Skip();
+        E.Step(5);
+        Assert.Same(lose, Frame.Top);
+        Assert.Equal(3, Record.level);
+    }
+
+    [Fact]
+    public void The_locked_test_tools_do_nothing_and_the_code_unlocks_them()
+    {
+        var cheat = Open<CheatPopup>(ScreenIds.CheatPopup);
+        long gold = Gold;
+        cheat.levelField!.SetTextWithoutNotify("4");
+        cheat.LoadGamePlayScene();
+        cheat.GoToLevel();
+        Assert.Equal(gold, Gold);
+        Assert.Equal(1, Record.level);
+        Assert.Same(cheat, Frame.Top);
+
+        cheat.passwordField!.SetTextWithoutNotify(E.Settings.GetString("Cheat:AccessCode", ""));
+        cheat.CheckPassword();
+        Assert.True(cheat.isUnlocked);
+        Assert.True(GameManager.Instance!.isTest);
+        cheat.LoadGamePlayScene();
+        Assert.Equal(gold + CheatPopup.GoldGrant, Gold);
+        Assert.Equal(gold + CheatPopup.GoldGrant, Stored().inventoryNew.resources.Sum(r => (long)r.value));
+    }
+
+    [Theory]
+    [InlineData("7", 1, false)]
+    [InlineData("0", 1, false)]
+    [InlineData("4", 4, true)]
+    public void The_level_tool_jumps_only_to_a_level_that_exists(string typed, int expectedLevel, bool loads)
+    {
+        var cheat = Open<CheatPopup>(ScreenIds.CheatPopup);
+        cheat.isUnlocked = true;
+        cheat.levelField!.SetTextWithoutNotify(typed);
+        cheat.GoToLevel();
+        Assert.Equal(expectedLevel, Record.level);
+        E.Step(3);
+        Assert.Equal(loads ? "Level4" : "Level1", E.Scenes.ActiveScene?.name);
+    }
+
+    [Fact]
+    public void A_wrong_code_of_full_length_closes_the_test_popup_and_a_shorter_one_does_not()
+    {
+        var cheat = Open<CheatPopup>(ScreenIds.CheatPopup);
+        var code = E.Settings.GetString("Cheat:AccessCode", "");
+        cheat.passwordField!.SetTextWithoutNotify(new string('x', code.Length - 1));
+        cheat.CheckPassword();
+        Assert.Same(cheat, Frame.Top);
+        cheat.passwordField.SetTextWithoutNotify(new string('x', code.Length));
+        cheat.CheckPassword();
+        Assert.NotSame(cheat, Frame.Top);
+        Assert.False(cheat.isUnlocked);
+    }
+
+    [Fact]
+    public void Five_taps_on_the_hidden_button_open_the_test_popup_however_far_apart()
+    {
+        var button = E.FindObjectOfType<CheatButton>()!;
+        for (int i = 0; i < 4; i++) { button.StartCheat(); E.Step(200); }
+        Assert.False(Frame.IsOpen(ScreenIds.CheatPopup));
+        button.StartCheat();
+        E.Step(2);
+        Assert.True(Frame.IsOpen(ScreenIds.CheatPopup));
+        Assert.Equal(0, button.count);
+    }
+
+    [Fact]
+    public void Play_opens_the_hud_and_sets_playing_even_with_nobody_subscribed()
+    {
+        var menu = Assert.IsType<MenuWindow>(Frame.Top);
+        GameController.PlayGame = null;
+        menu.PlayGame();
+        Assert.True(Frame.IsOpen(ScreenIds.GamePlayWindow));
+        Assert.Equal(GameState.Playing, GameStates.Instance!.GameState);
+    }
+
+    [Fact]
+    public void The_menu_shows_the_level_and_the_short_gold_text()
+    {
+        Record.level = 3;
+        ResourcesUtil.Instance!.AddResource(TypeResources.Resources, 0, 12345, "", false, true);
+        Frame.CloseAll();
+        var menu = Open<MenuWindow>(ScreenIds.MenuWindow);
+        Assert.Equal("Level 3", menu.levelTxt!.text);
+        Assert.Equal(UtilityGame.ConvertKMT(Gold), menu.goldTxt!.text);
+    }
+}
