@@ -140,7 +140,11 @@ public sealed class AdsManager : SingletonMonoDontDestroy<AdsManager>
 
     public void DestroyBannerAds() => Service.DestroyBanner();
 
-    public void ShowAppOpenAds() => Service.ShowAppOpenAds();
+    public void ShowAppOpenAds()
+    {
+        log.Info("app-open ad requested");
+        Service.ShowAppOpenAds();
+    }
 
     /// <summary>Reports the 10 and 20 ads milestones when the two counters add up to exactly that.</summary>
     public void TrackingTotalAds()
