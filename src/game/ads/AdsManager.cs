@@ -88,8 +88,11 @@ public sealed class AdsManager : SingletonMonoDontDestroy<AdsManager>
         var service = Service;
         service.locationInterstitial = location;
         service.buttonNameInterstitial = buttonName;
+        // "loaded at the moment of the request": read before the show, which hands the loaded ad
+        // to the screen (reading it asks for a load when none is ready)
+        bool loaded = service.IsLoadedInterstitial;
         service.ShowInterstitial(AdCallBackSuccessHandle, AdFailedCallBackHandle);
-        if (!service.IsLoadedInterstitial) return false;
+        if (!loaded) return false;
         TrackingTotalAds();
         Report(t => t.EventAdsImpression("show", AdsType.Intersititial.ToString(), ImpressionLocation, true, null));
         return true;
