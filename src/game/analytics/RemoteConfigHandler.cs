@@ -101,7 +101,7 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
         token.ContinueWith(t =>
         {
             // the token itself is never written anywhere
-            if (t.IsCompletedSuccessfully) log.Debug("Installation auth token received");
+            if (t.IsCompletedSuccessfully) log.Info("Installation auth token received");
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -124,9 +124,9 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
     /// <summary>Logs how the fetch ended and activates what it brought.</summary>
     public static void FetchComplete(Task fetchTask)
     {
-        if (fetchTask.IsCanceled) log.Debug("Fetch canceled.");
-        else if (fetchTask.IsFaulted) log.Debug("Fetch encountered an error.");
-        else if (fetchTask.IsCompleted) log.Debug("Fetch completed successfully!");
+        if (fetchTask.IsCanceled) log.Info("Fetch canceled.");
+        else if (fetchTask.IsFaulted) log.Info("Fetch encountered an error.");
+        else if (fetchTask.IsCompleted) log.Info("Fetch completed successfully!");
 
         var service = Service;
         var info = service.Info;
@@ -146,15 +146,15 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
                 break;
             case RemoteFetchStatus.Failure when info.LastFetchFailureReason == RemoteFetchFailureReason.Throttled:
                 isDone = true;
-                log.Debug("Fetch throttled until " + info.ThrottledEndTime.ToString(CultureInfo.InvariantCulture));
+                log.Info("Fetch throttled until " + info.ThrottledEndTime.ToString(CultureInfo.InvariantCulture));
                 break;
             case RemoteFetchStatus.Failure when info.LastFetchFailureReason == RemoteFetchFailureReason.Error:
                 isDone = true;
-                log.Debug("Fetch failed for unknown reason");
+                log.Info("Fetch failed for unknown reason");
                 break;
             case RemoteFetchStatus.Pending:
                 isDone = true;
-                log.Debug("Latest Fetch call still pending.");
+                log.Info("Latest Fetch call still pending.");
                 break;
         }
     }
@@ -162,10 +162,10 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
     /// <summary>Writes the current values to the debug log.</summary>
     public static void DisplayData()
     {
-        log.Debug("Current Data:");
-        log.Debug("test_id: " + GetData(RemoteConfigKeys.TEST_ID));
-        log.Debug("time_inter_cooldown: " + GetData(RemoteConfigKeys.TIME_INTER_COOLDOWN));
-        log.Debug("time_reward_cooldown: " + GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
+        log.Info("Current Data:");
+        log.Info("test_id: " + GetData(RemoteConfigKeys.TEST_ID));
+        log.Info("time_inter_cooldown: " + GetData(RemoteConfigKeys.TIME_INTER_COOLDOWN));
+        log.Info("time_reward_cooldown: " + GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
     }
 
     /// <summary>The active value of <paramref name="key"/> as text; empty text for a key nobody knows.</summary>
