@@ -136,6 +136,36 @@ public abstract class AnalyticsTrackerBase
             new AnalyticsParameter(QuorvelParamNames.VALUE, (long)value),
             new AnalyticsParameter(QuorvelParamNames.TYPE, type.ToString()));
 
+    // ---- the ad funnel ----
+
+    /// <summary>One step of the ad funnel: the event named <paramref name="paramName"/> with the placement's location and button name.</summary>
+    public void EventAdsCheck(string paramName, string location, string buttonName) =>
+        LogEvent(paramName,
+            new AnalyticsParameter(QuorvelParamNames.LOCATION, location ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.BUTTON_NAME, buttonName ?? ""));
+
+    /// <summary>
+    /// "ads_impression" with the ad type and the ad location, then every custom pair as text.
+    /// The category and the request outcome are not sent.
+    /// </summary>
+    public void EventAdsImpression(string category, string adsType, string source, bool isRequestSuccess, Dictionary<string, string>? custom)
+    {
+        var args = new List<AnalyticsParameter>
+        {
+            new(QuorvelParamNames.AD_TYPE, adsType ?? ""),
+            new(QuorvelParamNames.AD_LOCATION, source ?? ""),
+        };
+        if (custom != null)
+            foreach (var pair in custom) args.Add(new AnalyticsParameter(pair.Key, pair.Value ?? ""));
+        LogEvent(QuorvelEventName.ADS_IMPRESSION, args.ToArray());
+    }
+
+    /// <summary>The player has seen ten ads in all.</summary>
+    public void AdsComplete10() => LogEvent(QuorvelEventName.ADS_COMPLETE_10);
+
+    /// <summary>The player has seen twenty ads in all.</summary>
+    public void AdsComplete20() => LogEvent(QuorvelEventName.ADS_COMPLETE_20);
+
     /// <summary>At least two digits: 7 gives "07", 123 gives "123".</summary>
     protected static string TwoDigits(long value) => value.ToString("00", CultureInfo.InvariantCulture);
 }

@@ -75,6 +75,9 @@ public abstract class BaseTracking : SingletonMonoDontDestroy<BaseTracking>
         IsReady = true;
         _tracker.PushEventCachedToServer();
         log.Info("analytics ready");
+        // remote settings start once analytics can report
+        try { RemoteConfigHandler.InitializeRemoteConfig(); }
+        catch (Exception ex) { log.Exception(ex, "remote configuration could not start; the in-app defaults stay"); }
     }
 
     /// <summary>Buffered lines go out at the end of every frame that made some.</summary>

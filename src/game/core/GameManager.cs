@@ -80,7 +80,7 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
         if (!isShowOpenAppAds)
         {
             isShowOpenAppAds = true;
-            AdsManager.Instance!.ShowAppOpenAds(BaseLocationNames.AppOpen, "app_open");
+            AdsManager.Instance!.ShowAppOpenAds();
         }
     }
 

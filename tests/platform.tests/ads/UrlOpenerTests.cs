@@ -1,0 +1,42 @@
+using Platform;
+
+namespace Platform.Tests.Ads;
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("https://store.example/store/apps/details?id=com.a.b", true)]
+    [InlineData("http://store.example/store/apps/details?id=x", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("https://store.example/a b", false)]
+    [InlineData("https://store.example/a\n--help", false)]
+    [InlineData("https://user@store.example/", false)]
+    [InlineData("--version", false)]
+    [InlineData("", false)]
+    public void Only_plain_https_addresses_are_opened(string url, bool opened)
+    {
+        using var logs = new EngineLogCapture();
+        var opener = new RecordingUrlOpener();
+        Assert.Equal(opened, opener.Open(url));
+        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), opener.Opened);
+        Assert.Equal(opened ? 0 : 1, logs.Errors.Count);
+    }
+
+    [Fact]
+    public void The_system_opener_refuses_what_the_rules_refuse_before_starting_anything()
+    {
+        using var logs = new EngineLogCapture();
+        Assert.False(new SystemUrlOpener().Open("http://store.example/"));
+        Assert.Contains(logs.Errors, e => e.Message.Contains("only https", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_headless_engine_records_instead_of_opening()
+    {
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        Assert.IsType<RecordingUrlOpener>(UrlOpeners.For(engine));
+        Assert.Same(UrlOpeners.For(engine), UrlOpeners.For(engine));
+    }
+}
