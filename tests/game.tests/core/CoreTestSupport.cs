@@ -31,12 +31,13 @@ sealed class BootedGame : IDisposable
     readonly TempFolder data = new();
     public Engine Engine { get; }
 
-    public BootedGame()
+    public BootedGame(Action<Settings>? adjust = null)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         // the shipped defaults, as the game reads them (the save store's key among them)
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
+        adjust?.Invoke(settings);
         Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
     }
 

@@ -124,7 +124,7 @@ public class GameStateDelayTests
         UIController.Instance!.Init();
         var states = GameStates.Instance!;
         using var logs = new CoreLogCapture();
-        var line = "no window template at " + popup;
+        var line = "window " + popup + " opened";
 
         states.GameState = ending;
         states.GameState = GameState.Prepare;
@@ -147,7 +147,7 @@ public class GameStateDelayTests
         GameStates.Instance!.GameState = GameState.Win;
         game.Engine.Step(200, 1f / 60f);
 
-        Assert.Equal(2, logs.Count("no window template at Screens/WinPopup"));
+        Assert.Equal(2, logs.Count("window Screens/WinPopup opened"));
     }
 
     [Fact]
@@ -160,10 +160,10 @@ public class GameStateDelayTests
         GameStates.Instance!.GameState = GameState.Win;
         UtilityGame.PauseGame();
         game.Engine.Step(300, 1f / 60f);
-        Assert.Equal(0, logs.Count("no window template at Screens/WinPopup"));
+        Assert.Equal(0, logs.Count("window Screens/WinPopup opened"));
 
         UtilityGame.UnPauseGame();
         game.Engine.Step(190, 1f / 60f);
-        Assert.Equal(1, logs.Count("no window template at Screens/WinPopup"));
+        Assert.Equal(1, logs.Count("window Screens/WinPopup opened"));
     }
 }

@@ -1,4 +1,5 @@
 using Game;
+using Game.Tests.Analytics;
 using Platform;
 
 namespace Game.Tests;
@@ -6,12 +7,16 @@ namespace Game.Tests;
 /// <summary>The windows of a level, driven headless on the manual clock over the real templates.</summary>
 public sealed class WindowFlowTests : IDisposable
 {
-    readonly BootedGame game = new();
+    // every ad fills, so the video paths are the same on every run
+    readonly BootedGame game = new(s => s.Set("Ads:FillRate", "1"));
     readonly CoreLogCapture logs = new();
+    readonly RecordingAnalytics analytics = new();
     Engine E => game.Engine;
 
     public WindowFlowTests()
     {
+        E.SetService<IAnalyticsService>(analytics);
+        analytics.Answer(AnalyticsDependencyStatus.Available);
         GameBoot.Start(E);
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && Frame.IsOpen(ScreenIds.MenuWindow), 600));
     }
@@ -34,6 +39,22 @@ public sealed class WindowFlowTests : IDisposable
     }
 
     DataCreatePlayer Stored() => SaveRecordIO.Load(E.SecurePrefs, E.DataFolder);
+
+    int Requests(string eventName, string location, string button) =>
+        analytics.Events.Count(e => e.Name == eventName && e.Args.Any(a => a.ValueText == location) && e.Args.Any(a => a.ValueText == button));
+
+    int InterstitialRequests(string location, string button) => Requests("ad_interstitial_eligible", location, button);
+
+    /// <summary>Plays the rewarded video on screen to its end (or closes it early) and waits for its notifications.</summary>
+    void WatchVideo(bool toTheEnd)
+    {
+        Assert.True(E.StepUntil(() => E.FindObjectOfType<Platform.AdOverlay>() != null, 600), "no video came up");
+        var overlay = E.FindObjectOfType<Platform.AdOverlay>()!;
+        if (toTheEnd) Assert.True(E.StepUntil(() => overlay.Completed, 60 * 30));
+        E.StepUntil(() => overlay.CanClose, 60 * 30);
+        overlay.Close();
+        E.Step(5);
+    }
 
     [Fact]
     public void Reopening_a_window_reuses_its_instance_and_binds_its_handlers_once()
@@ -83,7 +104,7 @@ public sealed class WindowFlowTests : IDisposable
         var stored = Stored();
         Assert.Equal(expected, stored.level);
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level" + expected && Frame.IsOpen(ScreenIds.MenuWindow), 600));
-        Assert.Equal(1, logs.Count("interstitial requested at WinPopup/win_close"));
+        Assert.Equal(1, InterstitialRequests("WinPopup", "win_close"));
     }
 
     [Fact]
@@ -110,7 +131,7 @@ public sealed class WindowFlowTests : IDisposable
         lose.Replay();
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level2", 600));
         Assert.Equal(2, Record.level);
-        Assert.Equal(1, logs.Count("interstitial requested at LosePopup/lose_close"));
+        Assert.Equal(1, InterstitialRequests("LosePopup", "lose_close"));
     }
 
     [Fact]
@@ -118,10 +139,41 @@ public sealed class WindowFlowTests : IDisposable
     {
         Record.level = 3;
         var lose = Open<LosePopup>(ScreenIds.LosePopup);
+        E.Step(60 * 3); // the rewarded unit loads
         lose.Skip();
-        E.Step(5);
+        WatchVideo(toTheEnd: false);
         Assert.Same(lose, Frame.Top);
         Assert.Equal(3, Record.level);
+    }
+
+    [Fact]
+    public void Skipping_by_video_advances_the_level_and_asks_for_no_interstitial()
+    {
+        Record.level = 3;
+        var lose = Open<LosePopup>(ScreenIds.LosePopup);
+        E.Step(60 * 3);
+        lose.Skip();
+        WatchVideo(toTheEnd: true);
+        Assert.Equal(4, Record.level);
+        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level4", 600));
+        Assert.Equal(0, InterstitialRequests("LosePopup", "lose_close"));
+    }
+
+    [Fact]
+    public void The_video_claim_pays_600_then_300_with_a_save_each_and_then_asks_for_an_interstitial()
+    {
+        var gains = new List<long>();
+        long last = Gold;
+        var win = Open<WinPopup>(ScreenIds.WinPopup);
+        Action<Component?, object?> onGold = (_, _) => { gains.Add(Gold - last); last = Gold; };
+        EventDispatcher.Instance!.RegisterListener(EventID.ChangeGold, onGold);
+        E.Step(60 * 3);
+        win.Claim();
+        WatchVideo(toTheEnd: true);
+        EventDispatcher.Instance!.RemoveListener(EventID.ChangeGold, onGold);
+        Assert.Equal(new long[] { 600, 300 }, gains);
+        Assert.Equal(900, Stored().inventoryNew.resources.Sum(r => (long)r.value));
+        Assert.Equal(1, InterstitialRequests("WinPopup", "win_close"));
     }
 
     [Fact]
