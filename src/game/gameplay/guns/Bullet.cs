@@ -1,0 +1,36 @@
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>A gun's bullet, taken from the pool: pushed once along its shot and back in the pool 2 s later.</summary>
+public sealed class Bullet : Behaviour
+{
+    const float Force = 10000f;
+    const float Lifetime = 2f;
+
+    public Rigidbody? rb;
+
+    public override void Awake()
+    {
+        rb ??= GetComponent<Rigidbody>();
+    }
+
+    /// <summary>Pushes the bullet along <paramref name="dir"/> for one physics step and returns it to the pool after its lifetime.</summary>
+    public void Shoot(Vector3 dir)
+    {
+        if (rb == null)
+        {
+            Log.Error($"{name}: Bullet.rb: the bullet has no rigid body; it stays where it appeared", "Bullet");
+        }
+        else if (dir.LengthSquared() > 0f)
+        {
+            rb.AddForce(Vector3.Normalize(dir) * Force, ForceMode.Force);
+        }
+        Extensions.StartDelayMethod(this, Lifetime, () =>
+        {
+            if (rb != null) rb.velocity = Vector3.Zero;
+            Pool.Despawn(gameObject);
+        });
+    }
+}

@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+using Platform;
+
+namespace Game;
+
+/// <summary>
+/// One of the level's four guns. Every caught runner is announced to all guns with a gun number;
+/// the addressed gun queues it (the player's runner in front), fires three bullets at it a tenth of
+/// a second apart and then tells it to die. The bullets only show the shots: the kill is the call.
+/// </summary>
+public sealed class MachineGun : Behaviour
+{
+    static readonly NamedLog log = Log.For("MachineGun");
+
+    const float ShotInterval = 0.1f;
+    const float DeathDelay = 0.2f;
+    const float TurnRate = 14f;
+
+    /// <summary>The gun's number, 0 to 3.</summary>
+    public int numberGun;
+    /// <summary>The bullet fired (a template path).</summary>
+    public string bullet = "Prefabs/Bullet";
+    /// <summary>The muzzle: where bullets appear.</summary>
+    public Transform? pointShoot;
+    /// <summary>The part that turns toward the target.</summary>
+    public Transform? turret;
+    public int numberShoot = 3;
+    public List<CharacterBase> listTargets = new();
+    /// <summary>The running shooting routine, none while idle.</summary>
+    public Coroutine? shoot;
+
+    GameController.GunShoot? onGunShoot;
+    Transform? aim;
+    bool reportedBullet;
+
+    public override void Awake()
+    {
+        turret ??= transform.Find("Turret");
+        pointShoot ??= turret?.Find("Muzzle") ?? turret ?? transform;
+    }
+
+    /// <summary>The creation hook: the gun hears every shot request of the level.</summary>
+    public override void Start()
+    {
+        if (onGunShoot != null) return;
+        onGunShoot = RandomShoot;
+        GameController.Instance!.OnGunShoot += onGunShoot;
+    }
+
+    public override void OnDisable()
+    {
+        if (onGunShoot == null) return;
+        var gc = GameController.Instance;
+        if (gc != null) gc.OnGunShoot -= onGunShoot;
+        onGunShoot = null;
+    }
+
+    /// <summary>Queues a caught runner on this gun when the request is addressed to it, and (re)starts shooting.</summary>
+    public void RandomShoot(CharacterBase c, int idGun)
+    {
+        if (idGun != numberGun || c == null) return;
+        if (c is CharacterPlayer) listTargets.Insert(0, c);
+        else listTargets.Add(c);
+        if (shoot != null) StopCoroutine(shoot);
+        shoot = null;
+        if (!gameObject.activeInHierarchy) return;
+        var routine = StartCoroutine(ShootRoutine());
+        shoot = routine.IsDone ? null : routine;
+    }
+
+    IEnumerator ShootRoutine()
+    {
+        PlayGunfire();
+        while (listTargets.Count > 0)
+        {
+            var target = listTargets[0];
+            if (!Component.Exists(target))
+            {
+                // a runner whose object is gone (its scene unloaded) cannot be shot or told to die
+                listTargets.RemoveAt(0);
+                continue;
+            }
+            aim = target.transform;
+            for (int shots = 0; shots < numberShoot; shots++)
+            {
+                if (Component.Exists(target)) Shoot(target.transform);
+                yield return new WaitForSeconds(ShotInterval);
+            }
+            if (Component.Exists(target)) target.OnDeath(DeathDelay);
+            listTargets.Remove(target);
+        }
+        listTargets = new List<CharacterBase>();
+        aim = null;
+        shoot = null;
+    }
+
+    /// <summary>Fires one bullet from the muzzle toward a point one unit above the target.</summary>
+    public void Shoot(Transform target)
+    {
+        AimAt(target, 1f);
+        var template = Engine.Resources.Load<ObjectTemplate>(bullet);
+        if (template == null)
+        {
+            if (!reportedBullet) log.Error($"{name}: MachineGun.bullet: no bullet template at \"{bullet}\"; the gun fires nothing");
+            reportedBullet = true;
+            return;
+        }
+        var muzzle = pointShoot!.position;
+        var go = Pool.Spawn(template, muzzle, Quaternion.Identity);
+        var b = go.GetComponent<Bullet>();
+        if (b == null)
+        {
+            log.Error($"{bullet}: the bullet template has no Bullet component");
+            Pool.Despawn(go);
+            return;
+        }
+        b.Shoot(target.position + new Vector3(0f, 1f, 0f) - muzzle);
+    }
+
+    public override void Update()
+    {
+        // between shots the turret keeps following the runner it is killing
+        if (aim != null && Component.Exists(aim)) AimAt(aim, Math.Clamp(TurnRate * Engine.Time.deltaTime, 0f, 1f));
+    }
+
+    void AimAt(Transform target, float blend)
+    {
+        if (turret == null) return;
+        var dir = target.position + new Vector3(0f, 1f, 0f) - turret.position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        var want = MathUtil.LookRotation(dir, Vector3.UnitY);
+        turret.rotation = blend >= 1f ? want : Quaternion.Slerp(turret.rotation, want, blend);
+    }
+
+    void PlayGunfire() => AudioService.For(Engine).PlayEffect("synth:Gunfire");
+}

@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>The hat slot of a runner model.</summary>
+public sealed class SkinHat : SkinBase
+{
+}

@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>The wing slot of a runner model.</summary>
+public sealed class SkinWing : SkinBase
+{
+}
