@@ -23,8 +23,8 @@ public sealed class FollowCamera : Behaviour
     public float sharpness = 4f;
     /// <summary>Tilt down in degrees when there is no watcher to frame, and the limits of the tilt.</summary>
     public float pitch = 20f, minPitch = 8f, maxPitch = 32f;
-    /// <summary>Degrees kept between the framed points and the picture's edges.</summary>
-    public float margin = 3f;
+    /// <summary>Degrees kept between the runner and the bottom edge, and between the watcher's head and the top edge (under the level banner).</summary>
+    public float bottomMargin = 4f, topMargin = 9f;
 
     Camera? cam;
     float currentPitch;
@@ -74,9 +74,9 @@ public sealed class FollowCamera : Behaviour
         if (watcherHead == null) return Math.Clamp(pitch, minPitch, maxPitch);
         // the head's top is a little above its centre
         float up = -AngleBelow(from, watcherHead.position + new Vector3(0f, 3f, 0f));
-        float wanted = (down - up) * 0.5f;
+        float wanted = MathF.Min((down - up) * 0.5f, -up + half - topMargin);
         // never so far up that the runner leaves the picture
-        wanted = MathF.Max(wanted, down - (half - margin));
+        wanted = MathF.Max(wanted, down - half + bottomMargin);
         return Math.Clamp(wanted, minPitch, maxPitch);
     }
 
