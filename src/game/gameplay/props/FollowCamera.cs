@@ -16,7 +16,7 @@ public sealed class FollowCamera : Behaviour
     /// <summary>The watcher's head, kept in the picture; searched as "Boss/Head" when not set.</summary>
     public Transform? watcherHead;
     /// <summary>Camera place relative to the runner (x is scaled by <see cref="followSideways"/>).</summary>
-    public Vector3 offset = new(0f, 11f, -14f);
+    public Vector3 offset = new(0f, 12f, -18f);
     /// <summary>How much of the runner's sideways moves the camera follows (0 keeps the field centred).</summary>
     public float followSideways = 0.6f;
     /// <summary>How quickly the camera catches up: the remaining gap shrinks by e^-sharpness per second.</summary>
@@ -24,7 +24,7 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Tilt down in degrees when there is no watcher to frame, and the limits of the tilt.</summary>
     public float pitch = 20f, minPitch = 8f, maxPitch = 32f;
     /// <summary>Degrees kept between the runner and the bottom edge, and between the watcher's head and the top edge (under the level banner).</summary>
-    public float bottomMargin = 4f, topMargin = 9f;
+    public float bottomMargin = 3f, topMargin = 6f;
 
     Camera? cam;
     float currentPitch;
@@ -72,8 +72,8 @@ public sealed class FollowCamera : Behaviour
         float half = (cam?.fieldOfView ?? 60f) * 0.5f;
         float down = AngleBelow(from, target.position);
         if (watcherHead == null) return Math.Clamp(pitch, minPitch, maxPitch);
-        // the head's top is a little above its centre
-        float up = -AngleBelow(from, watcherHead.position + new Vector3(0f, 3f, 0f));
+        // aim a little above the head's centre
+        float up = -AngleBelow(from, watcherHead.position + new Vector3(0f, 1.5f, 0f));
         float wanted = MathF.Min((down - up) * 0.5f, -up + half - topMargin);
         // never so far up that the runner leaves the picture
         wanted = MathF.Max(wanted, down - half + bottomMargin);
