@@ -1,0 +1,7 @@
+namespace Game;
+
+public sealed partial class LoadResourcesController
+{
+    /// <summary>The sound table "Configuration/SoundData".</summary>
+    public SoundData? LoadSoundData() => LoadSoundData<SoundData>();
+}

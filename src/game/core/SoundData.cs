@@ -1,0 +1,7 @@
+namespace Game;
+
+/// <summary>The sound table, read from "Configuration/SoundData".</summary>
+public sealed class SoundData
+{
+    public List<SoundElement> soundElements = new();
+}
