@@ -72,8 +72,6 @@ public sealed class Boss : Behaviour
     }
 
     // the watcher's two cues; they go to the sound service's effect channel
-    void PlayBossSong() => PlayCue("synth:BossSong");
-    void PlayBossScan() => PlayCue("synth:BossScan");
-
-    void PlayCue(string clip) => AudioService.For(Engine).PlayEffect(clip);
+    static void PlayBossSong() => SoundManager.PlaySound(SoundName.BossSong);
+    static void PlayBossScan() => SoundManager.PlaySound(SoundName.BossScan);
 }

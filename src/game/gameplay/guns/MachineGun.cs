@@ -133,5 +133,5 @@ public sealed class MachineGun : Behaviour
         turret.rotation = blend >= 1f ? want : Quaternion.Slerp(turret.rotation, want, blend);
     }
 
-    void PlayGunfire() => AudioService.For(Engine).PlayEffect("synth:Gunfire");
+    static void PlayGunfire() => SoundManager.PlaySound(SoundName.GunFire);
 }

@@ -11,6 +11,8 @@ public class CharacterPlayer : CharacterBase
     static readonly NamedLog log = Log.For("Player");
 
     public CharacterMove? characterMove;
+    /// <summary>The runner's skin slots; found on the runner when the template does not name them.</summary>
+    public CharacterSkin? characterSkin;
     /// <summary>Caught by a scan; once set it stays set for the level.</summary>
     public bool isScanned;
 
@@ -19,6 +21,7 @@ public class CharacterPlayer : CharacterBase
 
     public override void Awake()
     {
+        characterSkin ??= GetComponent<CharacterSkin>();
         base.Awake();
         characterMove ??= GetComponent<CharacterMove>();
     }

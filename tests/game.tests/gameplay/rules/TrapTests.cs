@@ -59,8 +59,9 @@ public class TrapTests : IDisposable
         Assert.Empty(offMask.Deaths);
         Assert.True(mine.Exploded);
         Assert.False(mine.gameObject.activeSelf);
-        // the explosion template is missing here: a logged error naming the field, and the game goes on
-        Assert.Equal(1, logs.Count("TrapMine.explodeFx"));
+        // the blast shows the explosion burst from the pool
+        Assert.Equal(0, logs.Count("TrapMine.explodeFx"));
+        Assert.Contains(world.Engine.FindObjectsOfType<Platform.Transform>(), t => t.name.StartsWith("Explosion", StringComparison.Ordinal));
     }
 
     [Fact]
