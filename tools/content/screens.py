@@ -85,9 +85,9 @@ write("MenuWindow", window("MenuWindow",
     [
         gold_pill(),
         level_banner(),
-        el("Title", text("FRUIT RUN", 96, ow=6, **rect((0.5, 0.2), (900, 130)))),
+        el("Title", text("FRUIT RUN", 80, ow=6, **rect((0.5, 0.42), (800, 110)))),
         # the hidden test button: five taps on the title open the test tools
-        el("TestButton", [dict({"type": "Button", "color": "#00000000", "shadow": 0, "pressedScale": 1.0}, **rect((0.5, 0.2), (600, 120))), {"type": "CheatButton"}]),
+        el("TestButton", [dict({"type": "Button", "color": "#00000000", "shadow": 0, "pressedScale": 1.0}, **rect((0.5, 0.42), (560, 100))), {"type": "CheatButton"}]),
         el("Hint", text("Hold and drag to run", 34, key="hint_run", **rect((0.5, 0.68), (900, 50)))),
         el("Hint2", text("Freeze when the watcher turns around!", 30, color="#FFF3B0", key="hint_freeze", **rect((0.5, 0.74), (1000, 46)))),
         button("Play", "PLAY", GREEN, (320, 110), anchor=(0.5, 1), offset=(0, -110), key="play", font=56),
