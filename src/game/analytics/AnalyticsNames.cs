@@ -8,6 +8,7 @@ public static class QuorvelEventName
 {
     public const string UPDATE_RESOURCE = "update_resouce";
     public const string BUTTON_CLICK = "button_click_";
+    public const string PURCHASE_ITEM = "purchase_item";
 }
 
 /// <summary>Parameter names of the game's analytics events.</summary>
@@ -20,6 +21,8 @@ public static class QuorvelParamNames
     public const string SOURCE = "source";
     public const string VALUE = "value";
     public const string TYPE = "type";
+    public const string PURCHASE_ITEM_ID = "purchase_item_id";
+    public const string PRICE = "price";
 }
 
 /// <summary>User-property names of the game's analytics.</summary>

@@ -136,6 +136,12 @@ public abstract class AnalyticsTrackerBase
             new AnalyticsParameter(QuorvelParamNames.VALUE, (long)value),
             new AnalyticsParameter(QuorvelParamNames.TYPE, type.ToString()));
 
+    /// <summary>A skin bought or unlocked: "purchase_item" with the item id and the price as a floating number.</summary>
+    public void EventPurchaseItem(string purChaseItemId, int price) =>
+        LogEvent(QuorvelEventName.PURCHASE_ITEM,
+            new AnalyticsParameter(QuorvelParamNames.PURCHASE_ITEM_ID, purChaseItemId ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.PRICE, (double)price));
+
     /// <summary>At least two digits: 7 gives "07", 123 gives "123".</summary>
     protected static string TwoDigits(long value) => value.ToString("00", CultureInfo.InvariantCulture);
 }

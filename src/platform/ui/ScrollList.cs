@@ -52,6 +52,7 @@ public sealed class ScrollList : UIMask
     float scrollPosition;
     readonly List<ScrollCellView> active = new();
     readonly Dictionary<ObjectTemplate, Stack<ScrollCellView>> recycled = new();
+    readonly HashSet<ObjectTemplate> broken = new();
     bool dragging;
     float dragLastY;
     float lastViewport = -1;
@@ -126,13 +127,21 @@ public sealed class ScrollList : UIMask
                 v.gameObject.SetActive(true);
                 return v;
             }
+        if (broken.Contains(template)) return null;
         GameObject go;
         try { go = Engine.Instantiate(template, parent: transform); }
-        catch (ContentException ex) { log.Error($"{name}: the row template {template.Path} could not be built: {ex.Message}"); return null; }
+        catch (ContentException ex)
+        {
+            // said once: the list asks again on every scroll
+            broken.Add(template);
+            log.Error($"{name}: the row template {template.Path} could not be built; its rows stay empty: {ex.Message}");
+            return null;
+        }
         var view = go.GetComponent<ScrollCellView>();
         if (view == null)
         {
-            log.Error($"{name}: the row template {template.Path} has no row view; the row stays empty");
+            broken.Add(template);
+            log.Error($"{name}: the row template {template.Path} has no row view; its rows stay empty");
             Engine.Destroy(go);
             return null;
         }
