@@ -269,9 +269,14 @@ public sealed class EffectTween : Behaviour
 
     IEnumerator CoinRoutine(ObjectTemplate? coin, Vector3 position, Transform target, int count, Action? action)
     {
+        // waits are measured from the call, so frame rounding does not add up from coin to coin
+        float start = Engine.Time.time;
+        int sent = 0;
         while (count > 0)
         {
-            yield return new WaitForSeconds(0.075f);
+            sent++;
+            float due = start + 0.075f * sent;
+            yield return new WaitUntil(() => Engine.Time.time >= due - 1e-4f);
             if (coin != null && target.IsAlive)
             {
                 var go = Platform.Pool.Spawn(coin, position, Quaternion.Identity);
@@ -284,7 +289,8 @@ public sealed class EffectTween : Behaviour
             }
             count--;
         }
-        yield return new WaitForSeconds(1.25f);
+        float end = start + 0.075f * sent + 1.25f;
+        yield return new WaitUntil(() => Engine.Time.time >= end - 1e-4f);
         Run(action, "SpawnCoinReward action");
     }
 
