@@ -289,8 +289,37 @@ void main() {
                 else if (c is Slider sl && sl.enabled) DrawSlider(sl, px, s, alpha);
             }
         }
+        bool clips = el is UIMask { clip: true } && el.enabled;
+        if (clips) PushClip(new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
         foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
+        if (clips) PopClip();
     }
+
+    // masks nest: each clips to its own rectangle within the clip of the masks above it
+    readonly List<Rectangle> clipStack = new();
+
+    void PushClip(Rectangle r)
+    {
+        if (clipStack.Count > 0)
+        {
+            var o = clipStack[^1];
+            float x0 = MathF.Max(r.X, o.X), y0 = MathF.Max(r.Y, o.Y);
+            float x1 = MathF.Min(r.X + r.Width, o.X + o.Width), y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clipStack.Add(r);
+        ApplyClip(r);
+    }
+
+    void PopClip()
+    {
+        clipStack.RemoveAt(clipStack.Count - 1);
+        if (clipStack.Count > 0) ApplyClip(clipStack[^1]);
+        else Raylib.EndScissorMode();
+    }
+
+    static void ApplyClip(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     void DrawImage(UIImage img, Rectangle px, float s, float alpha)
     {

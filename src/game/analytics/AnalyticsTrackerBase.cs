@@ -168,4 +168,10 @@ public abstract class AnalyticsTrackerBase
 
     /// <summary>At least two digits: 7 gives "07", 123 gives "123".</summary>
     protected static string TwoDigits(long value) => value.ToString("00", CultureInfo.InvariantCulture);
+
+    /// <summary>A purchase in the shop: "purchase_item" with the item id and its price.</summary>
+    public void EventPurchaseItem(string purChaseItemId, int price) =>
+        LogEvent(QuorvelEventName.PURCHASE_ITEM,
+            new AnalyticsParameter(QuorvelParamNames.PURCHASE_ITEM_ID, purChaseItemId ?? ""),
+            new AnalyticsParameter(QuorvelParamNames.PRICE, (double)price));
 }

@@ -93,6 +93,7 @@ public sealed class UIEventSystem : IEngineSystem
         {
             rect = el.ComputeRect(parentRect);
             if (el.raycastTarget && rect.Contains(p) && el.GroupInteractable()) hit = el; // later siblings draw on top
+            if (el is UIMask { clip: true } && !rect.Contains(p)) return; // children clipped away cannot be hit
         }
         foreach (var c in t.Children) Walk(c, rect, p, ref hit);
     }
