@@ -152,7 +152,20 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         OnGunShoot = WithoutDeadOwners(OnGunShoot);
         enemies.RemoveAll(e => !e.IsAlive);
         nextEnemiesDie.RemoveAll(e => !e.IsAlive);
-        EventDispatcher.Instance?.RemoveRedundancies();
+        DropDeadBusListeners();
+    }
+
+    /// <summary>Takes off the bus the callbacks of objects that are gone, lambdas of theirs included.</summary>
+    static void DropDeadBusListeners()
+    {
+        var bus = EventDispatcher.Instance;
+        if (bus == null) return;
+        bus.RemoveRedundancies();
+        var dead = new List<(EventID, Action<Component?, object?>)>();
+        foreach (var (id, list) in bus._listenersDict)
+            foreach (var cb in list)
+                if (IsOwnerGone(cb.Target, 0)) dead.Add((id, cb));
+        foreach (var (id, cb) in dead) bus.RemoveListener(id, cb);
     }
 
     /// <summary>The hook without the callbacks whose owning object no longer exists.</summary>
@@ -166,7 +179,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     }
 
     /// <summary>
-    /// Whether a callback's target is, or (for a lambda's captured state) holds, a destroyed object.
+    /// Whether a callback's owner is a destroyed object: its target itself, or for a lambda that also
+    /// captured local state, the object whose method made the lambda.
     /// </summary>
     static bool IsOwnerGone(object? target, int depth)
     {
@@ -177,12 +191,13 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
             case GameObject g: return g.IsDestroyed;
         }
         var type = target.GetType();
-        if (depth > 2 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
+        if (depth > 4 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
-            var value = f.GetValue(target);
-            if (value is Component or GameObject || (value != null && value.GetType().IsDefined(typeof(CompilerGeneratedAttribute), false)))
-                if (IsOwnerGone(value, depth + 1)) return true;
+            // the captured "this", or the enclosing scope's closure that holds it
+            bool owner = f.Name == "<>4__this";
+            bool outerScope = f.Name.StartsWith("CS$<>8__locals", StringComparison.Ordinal);
+            if ((owner || outerScope) && IsOwnerGone(f.GetValue(target), depth + 1)) return true;
         }
         return false;
     }
