@@ -111,6 +111,20 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(0f, moved.X, 4);
     }
 
+    [Fact]
+    public void The_crowd_pass_allocates_nothing_in_the_steady_state()
+    {
+        level.Play();
+        foreach (var e in level.Crowd) e.isRunning = true;
+        level.Crowd[0].isOnConveyor = true;
+        level.Controller.FixedUpdate();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 0; n < 50; n++) level.Controller.FixedUpdate();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string> Departures => new() { "death", "finish" };
 
     [Theory]
