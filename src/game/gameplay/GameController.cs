@@ -15,13 +15,13 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
 {
     static readonly NamedLog log = Log.For("GameController");
 
-    /// <summary>The computer-runner templates, used in turn.</summary>
-    public static readonly int[] EnemyTemplateIds = { 1000, 1001, 1002 };
     public static readonly Vector3 SpawnCenter = new(0f, 0f, -70f);
     public const float SpawnSpread = 10f;
     public const string LevelMusicClip = "synth:BG3";
 
     public int numberEnemySpawn = 100;
+    /// <summary>The computer-runner templates, used in turn.</summary>
+    public int[] enemyTemplateIds = { 1000, 1001, 1002 };
     public bool isScanning;
     public List<CharacterEnemy> enemies = new();
     public List<CharacterBase> nextEnemiesDie = new();
@@ -80,8 +80,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     {
         if (numberEnemySpawn <= 0) return;
         var loader = LoadResourcesController.Instance;
-        var templates = new CharacterEnemyTemplate<CharacterEnemy>?[EnemyTemplateIds.Length];
-        for (int t = 0; t < templates.Length; t++) templates[t] = loader.LoadCharacterEnemy<CharacterEnemy>(EnemyTemplateIds[t]);
+        var templates = new CharacterEnemyTemplate<CharacterEnemy>?[enemyTemplateIds.Length];
+        for (int t = 0; t < templates.Length; t++) templates[t] = loader.LoadCharacterEnemy<CharacterEnemy>(enemyTemplateIds[t]);
 
         var rnd = Engine.Random;
         for (int i = 0; i < numberEnemySpawn; i++)
@@ -93,7 +93,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
             if (enemy == null)
             {
                 // the loader has named the missing template; the level goes on with the runners it has
-                log.Error($"crowd spawning stopped at runner {i + 1} of {numberEnemySpawn}: no runner from template {EnemyTemplateIds[i % templates.Length]}");
+                log.Error($"crowd spawning stopped at runner {i + 1} of {numberEnemySpawn}: no runner from template {enemyTemplateIds[i % templates.Length]}");
                 return;
             }
             enemy.SetUpText(i + 1);

@@ -258,6 +258,43 @@ public class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_missing_runner_template_stops_the_crowd_there_but_the_level_still_opens()
+    {
+        using var logs = new CoreLogCapture();
+        var gc = level.Controller;
+        gc.enemyTemplateIds = new[] { 1000, 1999, 1002 };
+
+        gc.LoadLevel();
+        Assert.True(level.Engine.StepUntil(() => logs.Count("level set up") > 0, 600));
+        level.Engine.Step(2);
+
+        Assert.Equal(new[] { "001" }, gc.enemies.Select(e => e.textNumber!.text));
+        Assert.Contains(logs.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Prefabs/Enemies/Enemy1999"));
+        Assert.True(UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow));
+        Assert.Equal("BG3", AudioService.For(level.Engine).CurrentMusic?.name);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void No_runners_to_spawn_gives_an_empty_level_and_untouched_scan_picks(int count)
+    {
+        using var logs = new CoreLogCapture();
+        var gc = level.Controller;
+        gc.numberEnemySpawn = count;
+        var picked = new List<CharacterBase>();
+        gc.nextEnemiesDie = picked;
+
+        gc.LoadLevel();
+        Assert.True(level.Engine.StepUntil(() => logs.Count("level set up") > 0, 600));
+        Assert.True(UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow));
+        gc.GetNextEnemiesDie();
+
+        Assert.Empty(gc.enemies);
+        Assert.Same(picked, gc.nextEnemiesDie);
+    }
+
+    [Fact]
     public void The_skin_preview_listener_stays_registered_and_takes_any_parameter()
     {
         using var logs = new CoreLogCapture();
