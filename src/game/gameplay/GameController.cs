@@ -1,13 +1,27 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Platform;
 
 namespace Game;
 
-/// <summary>The persistent level controller: prepares every loaded level and reloads it for the popups.</summary>
+/// <summary>
+/// The persistent level controller: prepares every loaded level (crowd, music, main menu), moves the
+/// whole crowd in one pass per physics step, keeps the scan bookkeeping, carries the level's two
+/// hooks and reloads the level for the popups.
+/// </summary>
 public sealed class GameController : SingletonMonoDontDestroy<GameController>
 {
     static readonly NamedLog log = Log.For("GameController");
 
+    public static readonly Vector3 SpawnCenter = new(0f, 0f, -70f);
+    public const float SpawnSpread = 10f;
+    public const string LevelMusicClip = "synth:BG3";
+
     public int numberEnemySpawn = 100;
+    /// <summary>The computer-runner templates, used in turn.</summary>
+    public int[] enemyTemplateIds = { 1000, 1001, 1002 };
     public bool isScanning;
     public List<CharacterEnemy> enemies = new();
     public List<CharacterBase> nextEnemiesDie = new();
@@ -17,10 +31,93 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     public delegate void GunShoot(CharacterBase c, int idGun);
     public GunShoot? OnGunShoot;
 
+    /// <summary>Play was tapped on the main menu.</summary>
     public static Action? PlayGame;
+
+    Action<Component?, object?>? onUpdateSkinView;
+    SceneManager? scenes;
 
     /// <summary>The player's runner of the loaded level (searched anew on every access).</summary>
     public CharacterPlayer? Player => player = Engine.FindObjectOfType<CharacterPlayer>();
+
+    public override void Awake()
+    {
+        onUpdateSkinView = (_, param) => PreviewSkin(param as DataSkinItem);
+        this.RegisterListener(EventID.UpdateSkinView, onUpdateSkinView);
+        scenes = Engine.Scenes;
+        scenes.sceneLoaded += OnSceneLoaded;
+    }
+
+    public override void OnDestroy()
+    {
+        if (onUpdateSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onUpdateSkinView);
+        if (scenes != null) scenes.sceneLoaded -= OnSceneLoaded;
+        base.OnDestroy();
+    }
+
+    /// <summary>Shows a skin bought, unlocked or chosen in the shop on the player's runner.</summary>
+    void PreviewSkin(DataSkinItem? skin)
+    {
+        if (skin == null) return;
+        log.Debug("skin preview not wired");
+    }
+
+    // ---- level set-up ----
+
+    /// <summary>Prepares a freshly loaded level: the crowd on its disc, the level music and the main menu.</summary>
+    public void SetUpGame()
+    {
+        Engine.Time.targetFrameRate = 60;
+        GameStates.Instance!.GameState = GameState.Prepare;
+        UIController.Instance!.Frame.CloseCurrent();
+        SpawnCrowd();
+        PlayLevelMusic();
+        log.Info($"level set up in scene {Engine.Scenes.ActiveScene?.name} ({enemies.Count} runners)");
+        UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
+    }
+
+    void SpawnCrowd()
+    {
+        if (numberEnemySpawn <= 0) return;
+        var loader = LoadResourcesController.Instance;
+        var templates = new CharacterEnemyTemplate<CharacterEnemy>?[enemyTemplateIds.Length];
+        for (int t = 0; t < templates.Length; t++) templates[t] = loader.LoadCharacterEnemy<CharacterEnemy>(enemyTemplateIds[t]);
+
+        var rnd = Engine.Random;
+        for (int i = 0; i < numberEnemySpawn; i++)
+        {
+            var r = rnd.insideUnitSphere;
+            var template = templates[i % templates.Length];
+            var position = new Vector3(r.X * SpawnSpread + SpawnCenter.X, 0f, r.Z * SpawnSpread + SpawnCenter.Z);
+            var enemy = template?.Spawn(position, Quaternion.Identity);
+            if (enemy == null)
+            {
+                // the loader has named the missing template; the level goes on with the runners it has
+                log.Error($"crowd spawning stopped at runner {i + 1} of {numberEnemySpawn}: no runner from template {enemyTemplateIds[i % templates.Length]}");
+                return;
+            }
+            enemy.SetUpText(i + 1);
+            enemies.Add(enemy);
+        }
+    }
+
+    /// <summary>The level's music.</summary>
+    void PlayLevelMusic() => AudioService.For(Engine).PlayMusic(LevelMusicClip, loop: true);
+
+    // ---- per physics step ----
+
+    /// <summary>The one pass that moves the whole crowd; nothing moves while the level is being prepared.</summary>
+    public override void FixedUpdate()
+    {
+        if (GameStates.Instance?.GameState == GameState.Prepare) return;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (enemy.IsAlive) enemy.BatchFixedUpdate();
+        }
+    }
+
+    // ---- scan bookkeeping ----
 
     /// <summary>Starts a scan cycle's bookkeeping: clears the scan flag and picks 2 to 4 victims.</summary>
     public void GetNextEnemiesDie()
@@ -32,20 +129,76 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         for (int i = 0; i < k; i++) nextEnemiesDie.Add(enemies[Engine.Random.Range(0, enemies.Count)]);
     }
 
+    /// <summary>A runner that died or finished leaves the crowd.</summary>
     public void RemoveEnemy(CharacterEnemy enemy) => enemies.Remove(enemy);
 
-    public void SetUpGame()
-    {
-        Engine.Time.targetFrameRate = 60;
-        GameStates.Instance!.GameState = GameState.Prepare;
-        UIController.Instance!.Frame.CloseCurrent();
-        log.Info($"level set up in scene {Engine.Scenes.ActiveScene?.name}");
-        UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
-    }
+    // ---- reloading ----
 
+    /// <summary>Reloads the level scene of the save record's level.</summary>
     public void LoadLevel()
     {
         PlayGame = null;
-        GameManager.Instance!.LoadScene(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level{0}", GameManager.Instance!.dataCreatePlayer.level));
+        enemies = new List<CharacterEnemy>();
+        GameManager.Instance!.LoadScene(string.Format(CultureInfo.InvariantCulture, "Level{0}", GameManager.Instance!.dataCreatePlayer.level));
+    }
+
+    /// <summary>
+    /// However a scene was loaded, nothing of the scene that went may stay on the level's hooks, in the
+    /// crowd list or on the bus.
+    /// </summary>
+    void OnSceneLoaded(Scene scene)
+    {
+        PlayGame = WithoutDeadOwners(PlayGame);
+        OnGunShoot = WithoutDeadOwners(OnGunShoot);
+        enemies.RemoveAll(e => !e.IsAlive);
+        nextEnemiesDie.RemoveAll(e => !e.IsAlive);
+        DropDeadBusListeners();
+    }
+
+    /// <summary>Takes off the bus the callbacks of objects that are gone, lambdas of theirs included.</summary>
+    static void DropDeadBusListeners()
+    {
+        var bus = EventDispatcher.Instance;
+        if (bus == null) return;
+        bus.RemoveRedundancies();
+        var dead = new List<(EventID, Action<Component?, object?>)>();
+        foreach (var (id, list) in bus._listenersDict)
+            foreach (var cb in list)
+                if (IsOwnerGone(cb.Target, 0)) dead.Add((id, cb));
+        foreach (var (id, cb) in dead) bus.RemoveListener(id, cb);
+    }
+
+    /// <summary>The hook without the callbacks whose owning object no longer exists.</summary>
+    internal static T? WithoutDeadOwners<T>(T? hook) where T : Delegate
+    {
+        if (hook == null) return null;
+        Delegate? kept = null;
+        foreach (var d in hook.GetInvocationList())
+            if (!IsOwnerGone(d.Target, 0)) kept = Delegate.Combine(kept, d);
+        return (T?)kept;
+    }
+
+    /// <summary>
+    /// Whether a callback's owner is a destroyed object: its target itself, or for a lambda that also
+    /// captured local state, the object whose method made the lambda.
+    /// </summary>
+    static bool IsOwnerGone(object? target, int depth)
+    {
+        switch (target)
+        {
+            case null: return false;
+            case Component c: return !c.IsAlive;
+            case GameObject g: return g.IsDestroyed;
+        }
+        var type = target.GetType();
+        if (depth > 4 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            // the captured "this", or the enclosing scope's closure that holds it
+            bool owner = f.Name == "<>4__this";
+            bool outerScope = f.Name.StartsWith("CS$<>8__locals", StringComparison.Ordinal);
+            if ((owner || outerScope) && IsOwnerGone(f.GetValue(target), depth + 1)) return true;
+        }
+        return false;
     }
 }
