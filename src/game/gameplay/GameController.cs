@@ -17,7 +17,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
 
     public static readonly Vector3 SpawnCenter = new(0f, 0f, -70f);
     public const float SpawnSpread = 10f;
-    public const string LevelMusicClip = "synth:BG3";
 
     public int numberEnemySpawn = 100;
     /// <summary>The computer-runner templates, used in turn.</summary>
@@ -59,7 +58,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     void PreviewSkin(DataSkinItem? skin)
     {
         if (skin == null) return;
-        log.Debug("skin preview not wired");
+        Player?.characterSkin?.EquipSkin(skin.skinType, skin.id);
     }
 
     // ---- level set-up ----
@@ -102,7 +101,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     }
 
     /// <summary>The level's music.</summary>
-    void PlayLevelMusic() => AudioService.For(Engine).PlayMusic(LevelMusicClip, loop: true);
+    static void PlayLevelMusic() => SoundManager.PlaySound(SoundName.BG3);
 
     // ---- per physics step ----
 

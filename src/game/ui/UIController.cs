@@ -26,6 +26,9 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
 
     /// <summary>The frame of all windows (a child of the controller's template).</summary>
     public WindowFrame? frame;
+    /// <summary>The runner model the interface shows; re-dressed on every skin change.</summary>
+    public CharacterSkin? skinPreview;
+    Action<Component?, object?>? onSkinView;
 
     public WindowFrame Frame => frame ??= GetComponentInChildren<WindowFrame>(includeInactive: true) ?? CreateFrame();
 
@@ -40,7 +43,17 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
     public void Init()
     {
         _ = Frame;
+        onSkinView = (_, param) => { if (param is DataSkinItem skin) UpdateSkinPreview(skin); };
+        this.RegisterListener(EventID.UpdateSkinView, onSkinView);
         log.Info("screen controller ready");
+    }
+
+    public void UpdateSkinPreview(DataSkinItem data) => skinPreview?.EquipSkin(data.skinType, data.id);
+
+    public override void OnDestroy()
+    {
+        if (onSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onSkinView);
+        base.OnDestroy();
     }
 
     public void OpenWindow(string screenId) => Frame.Open(screenId);

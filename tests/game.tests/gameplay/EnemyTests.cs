@@ -17,7 +17,8 @@ public class EnemyTests : IDisposable
 
     public void Dispose() => level.Dispose();
 
-    List<CharacterEnemy> Crowd => level.Crowd;
+    // the runners as spawned: one that dies or finishes leaves the controller's list but not this one
+    List<CharacterEnemy> Crowd => level.Spawned;
 
     static AnimType Anim(CharacterBase c) => c.characterAnimation!.CurrentAnimType;
 
@@ -166,7 +167,7 @@ public class EnemyTests : IDisposable
         level.Run(3f);
 
         Assert.False(victim.IsDeath);
-        Assert.Contains(victim, Crowd);
+        Assert.Contains(victim, level.Crowd);
         gc.nextEnemiesDie = new List<CharacterBase>();
         level.Post(EventID.RunEnemies);
         Assert.True(victim.IsRunning);
@@ -184,7 +185,7 @@ public class EnemyTests : IDisposable
         runner.isRunning = true;
 
         Assert.True(level.Engine.StepUntil(() => runner.IsFinished, 60, level.StepSeconds));
-        Assert.DoesNotContain(runner, Crowd);
+        Assert.DoesNotContain(runner, level.Crowd);
         Assert.Equal(AnimType.Jump, Anim(runner));
         float z = runner.transform.position.Z;
 
@@ -246,6 +247,7 @@ public class EnemyTests : IDisposable
         ITakeDamageable runner = Crowd[4];
         Assert.False(runner.IsUnitOneDamage());
         runner.OnTakeDamage();
-        Assert.True(Crowd.Count == 99 && ((CharacterEnemy)runner).IsDeath);
+        Assert.True(level.Crowd.Count == 99 && ((CharacterEnemy)runner).IsDeath);
+        Assert.DoesNotContain((CharacterEnemy)runner, level.Crowd);
     }
 }

@@ -11,12 +11,19 @@ sealed class CrowdLevel : IDisposable
     public Engine Engine => game.Engine;
     public GameController Controller => GameController.Instance!;
     public List<CharacterEnemy> Crowd => Controller.enemies;
+    /// <summary>The runners as spawned, whether or not they are still in the race.</summary>
+    public List<CharacterEnemy> Spawned { get; private set; } = new();
 
     public CrowdLevel()
     {
         GameBoot.Start(Engine);
         Assert.True(Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1" && GameController.Instance!.enemies.Count > 0, 600));
         Engine.Step(2); // the runners' creation hooks
+        Spawned = Crowd.ToList();
+        // the crowd alone: the level's guns, traps and conveyors stay out of these runs
+        foreach (var gun in Engine.FindObjectsOfType<MachineGun>()) gun.enabled = false;
+        foreach (var trap in Engine.FindObjectsOfType<TrapBase>()) trap.gameObject.SetActive(false);
+        foreach (var belt in Engine.FindObjectsOfType<BoosterConveyor>()) belt.gameObject.SetActive(false);
     }
 
     public float StepSeconds => Engine.Time.fixedDeltaTime;
@@ -243,7 +250,10 @@ public class LevelControllerTests : IDisposable
         level.Engine.Step(2);
 
         Assert.False(old.IsAlive);
-        Assert.Equal(new Delegate[] { kept }, GameController.PlayGame!.GetInvocationList());
+        // what stays on the play hook is the kept subscriber and the new level's own watcher and runner
+        var playHook = GameController.PlayGame!.GetInvocationList();
+        Assert.Contains(kept, playHook);
+        Assert.All(playHook, d => Assert.True(d.Target is not Component c || (c.IsAlive && c.gameObject.Scene?.name == "Level2")));
         Assert.True(gc.OnGunShoot == null || gc.OnGunShoot.GetInvocationList().All(d => !ReferenceEquals(d.Target, old)));
         Assert.Equal(0, old.shots);
         Assert.DoesNotContain(gc.enemies, e => !e.IsAlive);
