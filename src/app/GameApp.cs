@@ -38,7 +38,7 @@ public static class GameApp
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
             GameBoot.Start(game);
-            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run" });
+            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false) });
             int frames = host.Run(game, cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");

@@ -17,6 +17,8 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
     /// <summary>When set, a PNG of the last frame is written here before the window closes.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Multisampled edges; costly on a software OpenGL, so a setting (Window:Msaa).</summary>
+    public bool Msaa { get; init; }
 }
 
 /// <summary>
@@ -34,7 +36,9 @@ public sealed class RaylibHost : IHost
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
@@ -66,14 +70,20 @@ public sealed class RaylibHost : IHost
                 engine.Application.screenHeight = Raylib.GetScreenHeight();
                 ReadInput(input, engine.Application.screenHeight);
                 engine.Input.BeginFrame(input);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
                 frames++;
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
                 bool last = maxFrames > 0 && frames >= maxFrames;
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 if (last && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats.Add(t1 - t0, t2 - t1, t3 - t2);
+                if (stats.Frames >= 300) stats.Report();
             }
         }
         finally
@@ -84,6 +94,22 @@ public sealed class RaylibHost : IHost
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    readonly FrameStats stats = new();
+
+    /// <summary>Where a frame's time goes (game, draw calls, presenting), logged every few seconds.</summary>
+    sealed class FrameStats
+    {
+        long update, draw, present;
+        public int Frames;
+        public void Add(long u, long d, long p) { update += u; draw += d; present += p; Frames++; }
+        public void Report()
+        {
+            double ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
+            log.Info(FormattableString.Invariant($"frame: game {ms(update):0.0} ms, draw {ms(draw):0.0} ms, present {ms(present):0.0} ms ({Raylib.GetFPS()} fps)"));
+            update = draw = present = 0; Frames = 0;
+        }
     }
 
     static void WriteScreenshot(string path)

@@ -18,6 +18,15 @@ public sealed unsafe class Renderer : IDisposable
     static readonly NamedLog log = Log.For("Renderer");
     readonly Engine engine;
     readonly Dictionary<PrimitiveMesh, Mesh> meshes = new();
+    // coarser copies for parts that are small on screen: the crowd is thousands of parts, and the
+    // machine's OpenGL runs on the processor, so vertices are what a frame pays for
+    readonly Dictionary<PrimitiveMesh, Mesh> lowMeshes = new();
+    readonly Dictionary<PrimitiveMesh, ShapeData> lowShapes = new();
+    readonly Dictionary<PrimitiveMesh, ShapeData> tinyShapes = new();
+    readonly List<Mesh> tinyMeshes = new();
+    MeshBatch? litBatch, shadowBatch;
+    Vector3 eye, viewDir;
+    float pixelsPerUnitAtOne;
     Material material;
     Material shadowMaterial;
     Shader lit;
@@ -27,17 +36,18 @@ public sealed unsafe class Renderer : IDisposable
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     const string VS = @"#version 330
-in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal;
+in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-out vec3 fragPosition; out vec3 fragNormal; out vec2 fragTexCoord;
+out vec3 fragPosition; out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
 void main() {
+  fragColor = vertexColor;
   fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
   fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
   fragTexCoord = vertexTexCoord;
   gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
     const string FS = @"#version 330
-in vec3 fragPosition; in vec3 fragNormal; in vec2 fragTexCoord;
+in vec3 fragPosition; in vec3 fragNormal; in vec2 fragTexCoord; in vec4 fragColor;
 uniform sampler2D texture0; uniform vec4 colDiffuse;
 uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform float emission;
 uniform vec3 fogColor; uniform float fogDensity; uniform vec3 viewPos;
@@ -49,7 +59,7 @@ void main() {
   // soft wrap so the shaded side keeps its colour (toy-like look)
   float wrap = diff * 0.75 + 0.25 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
   vec3 sky = mix(ambient * 0.8, ambient * 1.1, n.y * 0.5 + 0.5);
-  vec3 base = colDiffuse.rgb * tex.rgb;
+  vec3 base = colDiffuse.rgb * tex.rgb * fragColor.rgb;
   vec3 c = base * (sky * 0.8 + lightColor * wrap * 0.55) + base * emission;
   vec3 v = normalize(viewPos - fragPosition);
   vec3 h = normalize(v - lightDir);
@@ -57,7 +67,7 @@ void main() {
   float d = length(viewPos - fragPosition);
   float fog = 1.0 - exp(-fogDensity * fogDensity * d * d);
   c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
-  finalColor = vec4(c, colDiffuse.a * tex.a);
+  finalColor = vec4(c, colDiffuse.a * tex.a * fragColor.a);
 }";
 
     public Renderer(Engine engine)
@@ -71,6 +81,25 @@ void main() {
         meshes[PrimitiveMesh.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         meshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 16, 24);
         meshes[PrimitiveMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 12, 20);
+        lowMeshes[PrimitiveMesh.Cube] = meshes[PrimitiveMesh.Cube];
+        lowMeshes[PrimitiveMesh.Plane] = meshes[PrimitiveMesh.Plane];
+        lowMeshes[PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 6, 8);
+        lowMeshes[PrimitiveMesh.Capsule] = lowMeshes[PrimitiveMesh.Sphere];
+        lowMeshes[PrimitiveMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 4, 8);
+        lowMeshes[PrimitiveMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
+        lowMeshes[PrimitiveMesh.Cylinder] = CenteredCylinder(8);
+        lowMeshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 8, 10);
+        foreach (var kv in lowMeshes) lowShapes[kv.Key] = new ShapeData(kv.Value);
+        Mesh Tiny(Mesh m) { tinyMeshes.Add(m); return m; }
+        tinyShapes[PrimitiveMesh.Sphere] = tinyShapes[PrimitiveMesh.Capsule] = new ShapeData(Tiny(Raylib.GenMeshSphere(0.5f, 4, 6)));
+        tinyShapes[PrimitiveMesh.Hemisphere] = new ShapeData(Tiny(Raylib.GenMeshHemiSphere(0.5f, 3, 6)));
+        tinyShapes[PrimitiveMesh.Cone] = new ShapeData(Tiny(Raylib.GenMeshCone(0.5f, 1f, 5)));
+        tinyShapes[PrimitiveMesh.Cylinder] = new ShapeData(Tiny(CenteredCylinder(5)));
+        tinyShapes[PrimitiveMesh.Cube] = lowShapes[PrimitiveMesh.Cube];
+        tinyShapes[PrimitiveMesh.Plane] = lowShapes[PrimitiveMesh.Plane];
+        tinyShapes[PrimitiveMesh.Torus] = lowShapes[PrimitiveMesh.Torus];
+        litBatch = new MeshBatch(240_000);
+        shadowBatch = new MeshBatch(120_000);
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -86,10 +115,10 @@ void main() {
         fonts = new FontSet(CollectCodepoints(engine.Resources.Root));
     }
 
-    static Mesh CenteredCylinder()
+    static Mesh CenteredCylinder(int slices = 20)
     {
         // raylib's cylinder stands on y = 0; ours is centred like the other primitives
-        var m = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        var m = Raylib.GenMeshCylinder(0.5f, 1f, slices);
         for (int i = 0; i < m.VertexCount; i++) m.Vertices[i * 3 + 1] -= 0.5f;
         Raylib.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
         return m;
@@ -153,6 +182,9 @@ void main() {
             Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
         }
+        eye = t.position;
+        viewDir = t.forward;
+        pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
         Raylib.BeginMode3D(rc);
         var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
@@ -168,17 +200,32 @@ void main() {
                 0, 0.02f, 0, 1);
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            var shadowColor = new RlColor(60, 45, 40, 255);
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
             foreach (var r in renderers)
             {
                 if (!r.isActiveAndEnabled || !r.castShadows || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
                 var world = r.transform.localToWorldMatrix;
                 if (world.M42 > 30) continue;
-                var m = world * flatten;
-                DrawMeshShadow(r.mesh, m);
+                // small parts cast no shadow worth its cost
+                float size = ScreenSize(world);
+                if (size < 6f) continue;
+                var m = Mirror * (world * flatten) * Mirror;
+                var shape = size < 25f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
+                if (shadowBatch!.Full(shape.Positions.Length)) shadowBatch.Flush(shadowMaterial);
+                shadowBatch.Add(shape, m, m, shadowColor, withNormals: false);
             }
+            shadowBatch!.Flush(shadowMaterial);
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
         foreach (var r in renderers) if (r.mesh != PrimitiveMesh.Plane) DrawRenderer(r);
+        if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
+        var batchMat = material;
+        batchMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        batchMat.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        litBatch!.Flush(batchMat);
         Raylib.EndMode3D();
         DrawLabels(rc);
     }
@@ -188,13 +235,46 @@ void main() {
         {
             if (!r.isActiveAndEnabled) return;
             var world = r.transform.localToWorldMatrix;
+            float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
+            if (size < 1.2f) return; // behind the camera or under a pixel or so
+            if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
+            {
+                // small on screen: into the one-call batch
+                var shape = size < 25f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
+                if (litBatch!.Full(shape.Positions.Length))
+                {
+                    var bm = material;
+                    bm.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+                    if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
+                    litBatch.Flush(bm);
+                }
+                var m = Mirror * world * Mirror;
+                Matrix4x4.Invert(m, out var inv);
+                litBatch.Add(shape, m, Matrix4x4.Transpose(inv), C(r.color), withNormals: true);
+                return;
+            }
+            var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
             var mat = material;
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
             var tex = r.texture.Length > 0 ? GetTexture(r.texture) : null;
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(meshes[r.mesh], mat, Matrix4x4.Transpose(Mirror * world * Mirror));
+            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
         }
+    }
+
+    /// <summary>About how many pixels tall a unit primitive with this world matrix appears; 0 when behind the camera.</summary>
+    float ScreenSize(in Matrix4x4 world)
+    {
+        var pos = new Vector3(world.M41, world.M42, world.M43);
+        float depth = Vector3.Dot(pos - eye, viewDir);
+        // the largest axis scale of the matrix
+        float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        float scale = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        if (depth < -scale) return 0f;
+        return scale * pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
     }
 
     void DrawMeshShadow(PrimitiveMesh kind, Matrix4x4 m)
@@ -482,6 +562,10 @@ void main() {
     public void Dispose()
     {
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        foreach (var m in tinyMeshes) Raylib.UnloadMesh(m);
+        litBatch?.Dispose();
+        shadowBatch?.Dispose();
+        foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         foreach (var t in textures.Values) if (t is { } tx) Raylib.UnloadTexture(tx);
         if (lit.Id != 0) Raylib.UnloadShader(lit);
         fonts.Dispose();
