@@ -46,7 +46,7 @@ def conveyor(speed, length):
 def runner_components(kind, fruit):
     # the slot objects carry the variants in catalogue order (models.py); the skin component gives
     # each slot its slot component when the runner wakes
-    return [{"type": "CharacterSkin", "randomInStart": kind != "player",
+    return [{"type": "CharacterSkin", "randomInStart": kind not in ("player", "preview"),
              "hatSlot": "Model/Body/HatSlot", "tailSlot": "Model/Body/TailSlot", "wingSlot": "Model/Body/WingSlot"}]
 
 

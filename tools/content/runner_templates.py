@@ -46,4 +46,8 @@ if __name__ == "__main__":
     for tid, fruit in ((1000, "banana"), (1001, "raspberry"), (1002, "orange")):
         write(f"Prefabs/Enemies/Enemy{tid}", runner(f"Enemy{tid}", fruit, "enemy", tid))
     write("Prefabs/Player", runner("Player", "watermelon", "player"))
+    # the interface's preview model: the player's fruit wearing the equipped skins, nothing else
+    preview = runner("SkinPreview", "watermelon", "preview")
+    preview["components"].append({"type": "SkinPreviewStage"})
+    write("Prefabs/SkinPreview", preview)
     print("runner templates written")

@@ -43,6 +43,16 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
     public void Init()
     {
         _ = Frame;
+        if (skinPreview == null)
+        {
+            var template = Engine.Resources.Load<ObjectTemplate>("Prefabs/SkinPreview");
+            if (template != null)
+            {
+                var go = Engine.Instantiate(template, parent: transform);
+                skinPreview = go.GetComponent<CharacterSkin>();
+            }
+            else log.Error("no preview runner at Prefabs/SkinPreview");
+        }
         onSkinView = (_, param) => { if (param is DataSkinItem skin) UpdateSkinPreview(skin); };
         this.RegisterListener(EventID.UpdateSkinView, onSkinView);
         log.Info("screen controller ready");
