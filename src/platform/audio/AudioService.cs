@@ -38,7 +38,7 @@ public sealed class AudioService : IEngineSystem
         public AudioClip Clip = null!;
         public AudioChannel Channel;
         public float Volume;
-        public bool Loop, Persistent, Paused, Ending;
+        public bool Loop, Persistent, Paused, Ending, HeldInBackground;
         public VoiceId Voice;
         public int StartFrame;
         public float Gain, FadeFrom, FadeTo, FadeTime, FadeLength;
@@ -303,6 +303,24 @@ public sealed class AudioService : IEngineSystem
     }
 
     public bool IsPaused(SoundHandle h) => Find(h) is { Paused: true };
+
+    /// <summary>The game went to the background: everything playing holds until it comes back.</summary>
+    void IEngineSystem.ApplicationPause(Engine e, bool paused)
+    {
+        foreach (var snd in sounds)
+        {
+            if (paused && !snd.Paused)
+            {
+                snd.HeldInBackground = true;
+                Guard(() => Device.Pause(snd.Voice), "pause");
+            }
+            else if (!paused && snd.HeldInBackground)
+            {
+                snd.HeldInBackground = false;
+                if (!snd.Paused) Guard(() => Device.Resume(snd.Voice), "resume");
+            }
+        }
+    }
 
     /// <summary>Stops every sound at once.</summary>
     public void StopAll()

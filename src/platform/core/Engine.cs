@@ -13,6 +13,8 @@ public interface IEngineSystem
     void FrameStep(Engine engine) { }
     /// <summary>After a scene has been replaced.</summary>
     void SceneChanged(Engine engine) { }
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    void ApplicationPause(Engine engine, bool paused) { }
 }
 
 /// <summary>What an engine is built from. The app fills it from settings; tests from a temporary folder.</summary>
@@ -367,6 +369,7 @@ public sealed class Engine
         log.Info(paused ? "application to the background" : "application back to the foreground");
         foreach (var b in updating.ToArray())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+        foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>

@@ -375,3 +375,25 @@ public class AudioDeviceTests
         Assert.True(Assert.Single(device.Voices).Loop);
     }
 }
+
+public class BackgroundAudioTests
+{
+    [Fact]
+    public void Going_to_the_background_holds_every_sound_and_coming_back_resumes_only_those_it_held()
+    {
+        using var rig = new AudioRig();
+        var meadow = AudioRig.Tone("Meadow", 4f, loop: true);
+        var bell = AudioRig.Tone("Bell", 3f);
+        rig.Audio.PlayMusic(meadow);
+        var effect = rig.Audio.PlayEffect(bell);
+        rig.Run(0.25f);
+        rig.Audio.Pause(effect); // paused by the game itself
+
+        rig.Engine.SetPaused(true);
+        Assert.True(Assert.Single(rig.VoicesOf(meadow)).Paused);
+
+        rig.Engine.SetPaused(false);
+        Assert.False(Assert.Single(rig.VoicesOf(meadow)).Paused);
+        Assert.True(Assert.Single(rig.VoicesOf(bell)).Paused);
+    }
+}
