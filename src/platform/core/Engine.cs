@@ -143,7 +143,11 @@ public sealed class Engine
         bool hadLoads = Scenes.HasPendingLoads;
         Scenes.ProcessLoads();
         if (hadLoads && !Scenes.HasPendingLoads) foreach (var s in systems) Guard(() => s.SceneChanged(this), "scene change");
-        foreach (var s in systems) Guard(() => s.BeginFrame(this), "frame start");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].BeginFrame(this); }
+            catch (Exception ex) { log.Exception(ex, "frame start"); }
+        }
         RunStarts();
 
         int steps = 0;
@@ -155,7 +159,11 @@ public sealed class Engine
                 var b = updating[i];
                 if (b.enabledCalled) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
             }
-            foreach (var s in systems) Guard(() => s.FixedStep(this), "physics step");
+            for (int k = 0; k < systems.Count; k++)
+            {
+                try { systems[k].FixedStep(this); }
+                catch (Exception ex) { log.Exception(ex, "physics step"); }
+            }
             Time.inFixedTimeStep = false;
             // a frame that fell far behind does not try to catch up forever
             if (++steps >= 8) { Time.DropBacklog(); break; }
@@ -167,7 +175,11 @@ public sealed class Engine
             if (b.enabledCalled) Call(b, static x => x.Update(), "Update");
         }
         Routines.Tick();
-        foreach (var s in systems) Guard(() => s.FrameStep(this), "frame step");
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i].FrameStep(this); }
+            catch (Exception ex) { log.Exception(ex, "frame step"); }
+        }
         for (int i = 0; i < updating.Count; i++)
         {
             var b = updating[i];
@@ -328,33 +340,51 @@ public sealed class Engine
     /// <summary>The first live, active component of type T in the loaded scenes (persistent objects included).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var s in Scenes.AllScenes())
-            foreach (var go in s.Objects)
+        var loaded = Scenes.LoadedList;
+        for (int si = 0; si <= loaded.Count; si++)
+        {
+            var objects = si < loaded.Count ? loaded[si].ObjectList : Scenes.PersistentScene.ObjectList;
+            for (int i = 0; i < objects.Count; i++)
             {
+                var go = objects[i];
                 if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
                 var c = go.GetComponent<T>();
                 if (c != null) return c;
             }
+        }
         return null;
     }
 
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var s in Scenes.AllScenes())
-            foreach (var go in s.Objects)
+        var loaded = Scenes.LoadedList;
+        for (int si = 0; si <= loaded.Count; si++)
+        {
+            var objects = si < loaded.Count ? loaded[si].ObjectList : Scenes.PersistentScene.ObjectList;
+            for (int i = 0; i < objects.Count; i++)
             {
+                var go = objects[i];
                 if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
-                foreach (var c in go.Components) if (c is T t && !c.destroyed) list.Add(t);
+                var comps = go.ComponentList;
+                for (int k = 0; k < comps.Count; k++) if (comps[k] is T t && !comps[k].destroyed) list.Add(t);
             }
+        }
         return list;
     }
 
     public GameObject? Find(string name)
     {
-        foreach (var s in Scenes.AllScenes())
-            foreach (var go in s.Objects)
+        var loaded = Scenes.LoadedList;
+        for (int si = 0; si <= loaded.Count; si++)
+        {
+            var objects = si < loaded.Count ? loaded[si].ObjectList : Scenes.PersistentScene.ObjectList;
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
                 if (!go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
+            }
+        }
         return null;
     }
 

@@ -62,6 +62,7 @@ public sealed class GameObject
     }
 
     public IReadOnlyList<Component> Components => components;
+    internal List<Component> ComponentList => components;
 
     public void SetActive(bool value)
     {
@@ -87,8 +88,8 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed) return t;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 

@@ -28,7 +28,8 @@ public sealed class Transform : Component
     public Transform? parent => parentT;
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order. A concrete list so that walking it every frame allocates nothing; do not change it.</summary>
+    public List<Transform> Children => children;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {

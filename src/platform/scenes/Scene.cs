@@ -15,6 +15,7 @@ public sealed class Scene
     internal void Remove(GameObject go) => objects.Remove(go);
 
     public IReadOnlyList<GameObject> Objects => objects;
+    internal List<GameObject> ObjectList => objects;
 
     public List<GameObject> GetRootGameObjects() => objects.Where(o => o.transform.parent == null && !o.IsDestroyed).ToList();
 

@@ -44,6 +44,7 @@ public sealed class SceneManager
     internal Scene ActiveSceneOrDefault => active ??= CreateEmpty("Untitled");
     public Scene PersistentScene => persistent;
     public IReadOnlyList<Scene> LoadedScenes => loaded;
+    internal List<Scene> LoadedList => loaded;
 
     /// <summary>Every scene whose objects are alive, the persistent one included.</summary>
     public IEnumerable<Scene> AllScenes()

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Game;
+using Platform;
+
+namespace Bench;
+
+/// <summary>
+/// `dotnet run -c Release --project bench -- scaling` times a played level headless with growing
+/// crowds and reports the cost of a frame and the bytes a frame allocates once the level is running;
+/// any other arguments go to BenchmarkDotNet (e.g. `-- --filter *Frame*`).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "scaling") return Scaling.Run(args.Skip(1).ToArray());
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>A level being played, headless, with a crowd of the given size.</summary>
+sealed class PlayedLevel : IDisposable
+{
+    readonly string data = Path.Combine(Path.GetTempPath(), "fruitrun-bench-" + Guid.NewGuid().ToString("N"));
+    public Engine Engine { get; }
+    readonly InputFrame input = new();
+
+    public PlayedLevel(int runners)
+    {
+        Log.Logger.MinimumLevel = LogLevel.Warning;
+        var root = Path.Combine(AppContext.BaseDirectory, "resources");
+        var settings = new Settings();
+        settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
+        settings.Set("Ads:FillRate", "0");
+        Engine = GameBoot.Create(root, data, settings, 7, headless: true);
+        GameBoot.Start(Engine);
+        if (!Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1" && GameController.Instance!.enemies.Count > 0, 600))
+            throw new InvalidOperationException("the level did not load");
+        var gc = GameController.Instance!;
+        gc.numberEnemySpawn = runners;
+        gc.enemies = new List<CharacterEnemy>();
+        GameManager.Instance!.LoadScene("Level1");
+        Engine.StepUntil(() => gc.enemies.Count == runners, 600);
+        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
+        Step(120); // warm up: pools, clips and lists reach their size
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Input.BeginFrame(input);
+            Engine.Step(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Quit();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
+
+static class Scaling
+{
+    public static int Run(string[] args)
+    {
+        // --without TypeA,TypeB switches those behaviours off after warm-up (to find who allocates)
+        string[] without = Array.Empty<string>();
+        int w = Array.IndexOf(args, "--without");
+        if (w >= 0 && w + 1 < args.Length) { without = args[w + 1].Split(','); args = args.Take(w).ToArray(); }
+        int[] sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 50, 100, 200, 400, 800 };
+        Console.WriteLine("runners  ms/frame  bytes/frame");
+        foreach (var n in sizes)
+        {
+            using var level = new PlayedLevel(n);
+            foreach (var b in level.Engine.FindObjectsOfType<Behaviour>(includeInactive: true))
+                if (without.Contains(b.GetType().Name)) b.enabled = false;
+            level.Step(10);
+            const int frames = 600;
+            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            level.Step(frames);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sw.Stop();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,7}  {sw.Elapsed.TotalMilliseconds / frames,8:0.000}  {bytes / frames,11}"));
+        }
+        return 0;
+    }
+}
+
+/// <summary>One frame of a played level with a hundred runners.</summary>
+[MemoryDiagnoser]
+public class FrameBenchmark
+{
+    PlayedLevel? level;
+
+    [GlobalSetup] public void Setup() => level = new PlayedLevel(100);
+    [GlobalCleanup] public void Cleanup() => level?.Dispose();
+
+    [Benchmark] public void Frame() => level!.Step(1);
+}
