@@ -50,7 +50,7 @@ public sealed unsafe class MeshBatch : IDisposable
             positions[p] = v.X; positions[p + 1] = v.Y; positions[p + 2] = v.Z;
             if (withNormals)
             {
-                var nn = Vector3.Normalize(Vector3.TransformNormal(srcN[i], normalMatrix));
+                var nn = Vector3.TransformNormal(srcN[i], normalMatrix);
                 normals[p] = nn.X; normals[p + 1] = nn.Y; normals[p + 2] = nn.Z;
             }
             p += 3;

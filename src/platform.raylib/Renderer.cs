@@ -145,8 +145,10 @@ void main() {
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    int stamp;
     public void Draw()
     {
+        stamp++;
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
         Raylib.ClearBackground(C(bg));
@@ -206,13 +208,13 @@ void main() {
             foreach (var r in renderers)
             {
                 if (!r.isActiveAndEnabled || !r.castShadows || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
-                var world = r.transform.localToWorldMatrix;
+                var world = r.transform.WorldMatrixForStamp(stamp);
                 if (world.M42 > 30) continue;
                 // small parts cast no shadow worth its cost
                 float size = ScreenSize(world);
-                if (size < 6f) continue;
+                if (size < 12f) continue;
                 var m = Mirror * (world * flatten) * Mirror;
-                var shape = size < 25f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
+                var shape = size < 80f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
                 if (shadowBatch!.Full(shape.Positions.Length)) shadowBatch.Flush(shadowMaterial);
                 shadowBatch.Add(shape, m, m, shadowColor, withNormals: false);
             }
@@ -234,13 +236,13 @@ void main() {
     {
         {
             if (!r.isActiveAndEnabled) return;
-            var world = r.transform.localToWorldMatrix;
+            var world = r.transform.WorldMatrixForStamp(stamp);
             float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
             if (size < 1.2f) return; // behind the camera or under a pixel or so
             if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
             {
                 // small on screen: into the one-call batch
-                var shape = size < 25f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
+                var shape = size < 40f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
                 if (litBatch!.Full(shape.Positions.Length))
                 {
                     var bm = material;
@@ -248,9 +250,10 @@ void main() {
                     if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
                     litBatch.Flush(bm);
                 }
+                // normals go through the same matrix: the parts are scaled nearly evenly, and the
+                // shader normalises per pixel
                 var m = Mirror * world * Mirror;
-                Matrix4x4.Invert(m, out var inv);
-                litBatch.Add(shape, m, Matrix4x4.Transpose(inv), C(r.color), withNormals: true);
+                litBatch.Add(shape, m, m, C(r.color), withNormals: true);
                 return;
             }
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];

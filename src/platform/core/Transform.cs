@@ -78,6 +78,23 @@ public sealed class Transform : Component
         }
     }
 
+    int cachedStamp = -1;
+    Matrix4x4 cachedWorld;
+
+    /// <summary>
+    /// The world matrix computed at most once per stamp (the renderer passes one stamp per drawn
+    /// frame, after every change of that frame): a part's parents are then not recomputed for each
+    /// of their children.
+    /// </summary>
+    public Matrix4x4 WorldMatrixForStamp(int stamp)
+    {
+        if (stamp == cachedStamp) return cachedWorld;
+        var m = Matrix4x4.CreateScale(ls) * Matrix4x4.CreateFromQuaternion(lr) * Matrix4x4.CreateTranslation(lp);
+        cachedWorld = parentT == null ? m : m * parentT.WorldMatrixForStamp(stamp);
+        cachedStamp = stamp;
+        return cachedWorld;
+    }
+
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 p)
