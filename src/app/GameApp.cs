@@ -38,7 +38,8 @@ public static class GameApp
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
             GameBoot.Start(game);
-            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false) });
+            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320) });
             int frames = host.Run(game, cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
