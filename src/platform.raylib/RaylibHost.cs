@@ -77,7 +77,16 @@ public sealed class RaylibHost : IHost
 
                 bool last = maxFrames > 0 && frames >= maxFrames;
                 Raylib.BeginDrawing();
-                renderer.Draw();
+                try
+                {
+                    renderer.Draw();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // a bad frame must not end the game; the same fault is logged once
+                    var key = ex.GetType().Name + ex.Message;
+                    if (drawFaults.Add(key)) log.Exception(ex, "drawing a frame");
+                }
                 if (last && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
@@ -97,6 +106,7 @@ public sealed class RaylibHost : IHost
     }
 
     readonly FrameStats stats = new();
+    readonly HashSet<string> drawFaults = new();
 
     /// <summary>Where a frame's time goes (game, draw calls, presenting), logged every few seconds.</summary>
     sealed class FrameStats
