@@ -97,6 +97,7 @@ public sealed class WindowFrame : Behaviour
 
     void Show(WindowController w)
     {
+        CancelClosing(w);
         history.Remove(w);
         if (!w.isPopup)
             foreach (var h in history) h.gameObject.SetActive(false);
@@ -112,6 +113,25 @@ public sealed class WindowFrame : Behaviour
     }
 
     readonly List<WindowController> opening = new();
+    readonly List<(WindowController w, float at)> closing = new();
+
+    // a closed window fades out (in real time) before it is hidden; it takes no clicks meanwhile
+    void BeginClosing(WindowController w)
+    {
+        if (w.transitionTime <= 0 || !w.gameObject.activeSelf) { w.gameObject.SetActive(false); return; }
+        var group = w.GetComponent<CanvasGroup>() ?? w.gameObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+        group.blocksRaycasts = false;
+        closing.RemoveAll(c => ReferenceEquals(c.w, w));
+        closing.Add((w, Engine.Time.unscaledTime));
+    }
+
+    void CancelClosing(WindowController w)
+    {
+        if (closing.RemoveAll(c => ReferenceEquals(c.w, w)) == 0) return;
+        var group = w.GetComponent<CanvasGroup>();
+        if (group != null) { group.interactable = true; group.blocksRaycasts = true; group.alpha = 1f; }
+    }
 
     // popups scale in with a little overshoot, windows fade in; both in real time, so a paused game still animates its interface
     void BeginTransition(WindowController w)
@@ -141,6 +161,17 @@ public sealed class WindowFrame : Behaviour
 
     public override void Update()
     {
+        for (int i = closing.Count - 1; i >= 0; i--)
+        {
+            var (w, at) = closing[i];
+            if (!w.IsAlive) { closing.RemoveAt(i); continue; }
+            float t = (Engine.Time.unscaledTime - at) / (w.transitionTime * 0.6f);
+            var group = w.GetComponent<CanvasGroup>();
+            if (t < 1f) { if (group != null) group.alpha = 1f - t; continue; }
+            closing.RemoveAt(i);
+            w.gameObject.SetActive(false);
+            if (group != null) { group.interactable = true; group.blocksRaycasts = true; group.alpha = 1f; }
+        }
         for (int i = opening.Count - 1; i >= 0; i--)
         {
             var w = opening[i];
@@ -176,7 +207,7 @@ public sealed class WindowFrame : Behaviour
         history.Remove(w);
         opening.Remove(w);
         if (w.IsAlive) ApplyTransition(w, 1f);
-        if (w.IsAlive) w.gameObject.SetActive(false);
+        if (w.IsAlive) BeginClosing(w);
         log.Info($"window {w.ScreenId} closed");
         if (queue.Count > 0)
         {

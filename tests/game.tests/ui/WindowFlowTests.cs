@@ -80,6 +80,26 @@ public sealed class WindowFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_window_fades_out_taking_no_clicks_and_then_hides_and_reopening_cancels_the_fade()
+    {
+        var settings = Open<SettingPopup>(ScreenIds.SettingPopup);
+        settings.Close();
+        Assert.NotSame(settings, Frame.Top);
+        var group = settings.GetComponent<CanvasGroup>()!;
+        Assert.True(settings.gameObject.activeSelf);
+        Assert.False(group.blocksRaycasts);
+        E.Step(60);
+        Assert.False(settings.gameObject.activeSelf);
+
+        settings = Open<SettingPopup>(ScreenIds.SettingPopup);
+        settings.Close();
+        var again = Open<SettingPopup>(ScreenIds.SettingPopup);
+        E.Step(60);
+        Assert.True(again.gameObject.activeSelf);
+        Assert.True(again.GetComponent<CanvasGroup>()!.blocksRaycasts);
+    }
+
+    [Fact]
     public void Closing_when_no_window_is_open_does_nothing()
     {
         Frame.CloseAll();
