@@ -14,6 +14,7 @@ public sealed class PlayThroughTests : IDisposable
     readonly BootedGame game = new(s => s.Set("Ads:FillRate", "0"));
     readonly RecordingAnalytics analytics = new();
     readonly InputFrame input = new();
+    readonly CoreLogCapture logs = new();
     Engine E => game.Engine;
     bool greenLight;
 
@@ -25,7 +26,14 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        // a whole level played must not log a single error
+        var errors = logs.Sink.Errors.Select(e => e.Message).ToList();
+        logs.Dispose();
+        game.Dispose();
+        Assert.Empty(errors);
+    }
 
     void Frame(bool run)
     {
