@@ -17,6 +17,7 @@ public sealed class PlayThroughTests : IDisposable
     readonly CoreLogCapture logs = new();
     Engine E => game.Engine;
     bool greenLight;
+    int lastHazards, steered;
 
     public PlayThroughTests()
     {
@@ -35,10 +36,33 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(errors);
     }
 
-    void Frame(bool run)
+    /// <summary>-1 to steer left, +1 right, 0 straight: away from the nearest trap or belt ahead, else back to the middle lane.</summary>
+    static int Dodge(Transform runner, List<Transform> hazards)
+    {
+        var p = runner.position;
+        foreach (var h in hazards)
+        {
+            if (!h.gameObject.activeInHierarchy) continue;
+            var d = h.position - p;
+            bool belt = h.GetComponent<BoosterConveyor>() != null;
+            float halfWidth = belt ? 3.6f : 2f;
+            // belts are long: their middle is far ahead of their near end
+            float reach = belt ? 16f : 8f;
+            if (d.Z > (belt ? -7f : -1f) && d.Z < reach && MathF.Abs(d.X) < halfWidth)
+                return MathF.Abs(p.X) > 14f ? (p.X > 0 ? -1 : 1) : (d.X >= 0 ? -1 : 1);
+        }
+        float heading = MathUtil.DeltaAngle(0f, runner.eulerAngles.Y);
+        if (heading > 12f) return -1;
+        if (heading < -12f) return 1;
+        return 0;
+    }
+
+    void Frame(bool run, int steer = 0)
     {
         input.KeysHeld.Clear();
         if (run) input.KeysHeld.Add(KeyCode.Space);
+        if (run && steer < 0) input.KeysHeld.Add(KeyCode.Left);
+        if (run && steer > 0) input.KeysHeld.Add(KeyCode.Right);
         E.Input.BeginFrame(input);
         E.Step(1);
     }
@@ -74,6 +98,53 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(300, ResourcesUtil.Instance!.GetResourceGold());
         Assert.Equal(GameState.Prepare, GameStates.Instance!.GameState);
         Assert.Equal(100, GameController.Instance!.enemies.Count);
+    }
+
+    /// <summary>Plays the current level with the careful strategy; true when it is won.</summary>
+    bool PlayCarefully()
+    {
+        Action<Component?, object?> onRun = (_, _) => greenLight = true;
+        Action<Component?, object?> onStop = (_, _) => greenLight = false;
+        EventDispatcher.Instance!.RegisterListener(EventID.RunEnemies, onRun);
+        EventDispatcher.Instance!.RegisterListener(EventID.StopEnemies, onStop);
+        E.Step(10); // a player looks at the menu for a moment before tapping play
+        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
+        var player = GameController.Instance!.Player!;
+        var hazards = E.FindObjectsOfType<TrapBase>().Select(t => t.transform).Concat(E.FindObjectsOfType<BoosterConveyor>().Select(b => b.transform)).ToList();
+        lastHazards = hazards.Count;
+        for (int f = 0; f < 60 * 240 && GameStates.Instance!.GameState == GameState.Playing; f++)
+        {
+            int steer = Dodge(player.transform, hazards);
+            if (steer != 0 && greenLight) steered++;
+            Frame(run: greenLight, steer: steer);
+        }
+        EventDispatcher.Instance!.RemoveListener(EventID.RunEnemies, onRun);
+        EventDispatcher.Instance!.RemoveListener(EventID.StopEnemies, onStop);
+        greenLight = false;
+        return GameStates.Instance!.GameState == GameState.Win;
+    }
+
+    [Fact]
+    public void Six_levels_in_a_row_and_the_last_one_repeats()
+    {
+        var won = new List<int>();
+        for (int round = 0; round < 7; round++)
+        {
+            int level = GameManager.Instance!.dataCreatePlayer.level;
+            Assert.Equal("Level" + level, E.Scenes.ActiveScene?.name);
+            if (!PlayCarefully())
+            {
+                var pl = GameController.Instance!.Player!;
+                Assert.Fail($"lost level {level} at {pl.transform.position} (scanned {pl.isScanned}, on a belt {pl.isOnConveyor}, hazards {lastHazards}, steered {steered}, heading {pl.transform.eulerAngles.Y})");
+            }
+            won.Add(level);
+            Assert.True(E.StepUntil(() => UIController.Instance!.Frame.Top is WinPopup, 60 * 4));
+            E.Step(60 * 3 + 5);
+            ((WinPopup)UIController.Instance!.Frame.Top!).Next();
+            Assert.True(E.StepUntil(() => UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow) && GameStates.Instance!.GameState == GameState.Prepare, 600));
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 6 }, won);
+        Assert.Equal(7 * 300, ResourcesUtil.Instance!.GetResourceGold());
     }
 
     [Fact]
