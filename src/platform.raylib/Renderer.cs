@@ -238,7 +238,7 @@ void main() {
             if (!r.isActiveAndEnabled) return;
             var world = r.transform.WorldMatrixForStamp(stamp);
             float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
-            if (size < 1.2f) return; // behind the camera or under a pixel or so
+            if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
             {
                 // small on screen: into the one-call batch
