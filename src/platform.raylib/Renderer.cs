@@ -280,14 +280,6 @@ void main() {
         return scale * pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
     }
 
-    void DrawMeshShadow(PrimitiveMesh kind, Matrix4x4 m)
-    {
-        // the flattened copy keeps a consistent winding only if drawn two-sided
-        Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(meshes[kind], shadowMaterial, Matrix4x4.Transpose(Mirror * m * Mirror));
-        Rlgl.EnableBackfaceCulling();
-    }
-
     void DrawLabels(Camera3D rc)
     {
         foreach (var tm in RenderLists.Of(engine).Labels)
