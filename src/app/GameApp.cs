@@ -21,7 +21,15 @@ public static class GameApp
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
-        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); Console.WriteLine(PlayOptions.Usage); return 0; }
+        try { cl.Play.Check(cl.Headless); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("fruitrun: " + ex.Message);
+            return 2;
+        }
+        if (cl.Play.Balance) return BotRuns.Balance(cl);
+        if (cl.Play.BalanceGame is { } one) return BalanceReport.RunWorker(cl, one);
 
         FileLogSink? fileLog = null;
         try
@@ -38,12 +46,13 @@ public static class GameApp
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
             GameBoot.Start(game);
-            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
-                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320) });
+            var driver = BotRuns.Driver(cl, game);
+            IHost host = cl.Headless ? new HeadlessHost { Drive = driver == null ? null : driver.Drive } : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Drive = driver == null ? null : driver.Drive });
             int frames = host.Run(game, cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
-            return 0;
+            return driver?.Finish(Console.Out) ?? 0;
         }
         catch (HostException ex)
         {
@@ -82,6 +91,10 @@ public sealed class CommandLine
     public bool PrintSave;
     public bool Help;
     public Settings Settings = new();
+    /// <summary>The bot, balance and tour switches.</summary>
+    public PlayOptions Play = new();
+    /// <summary>The --Section:Key=value switches as given (passed on to worker processes).</summary>
+    public List<string> SettingSwitches = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
 
     public const string Usage =
@@ -104,6 +117,7 @@ public sealed class CommandLine
         // settings switches first, so the rest is the game's own
         var rest = new Settings().AddCommandLine(args);
         var switches = new List<string>(args.Except(rest));
+        cl.SettingSwitches = switches;
         for (int i = 0; i < rest.Count; i++)
         {
             string a = rest[i];
@@ -127,7 +141,9 @@ public sealed class CommandLine
                 case "--screenshot": cl.Screenshot = Path.GetFullPath(Next()); break;
                 case "--print-save": cl.PrintSave = true; break;
                 case "--help": case "-h": cl.Help = true; break;
-                default: throw new ArgumentException($"unknown option {a}");
+                default:
+                    if (!cl.Play.TryTake(a, Next)) throw new ArgumentException($"unknown option {a}");
+                    break;
             }
         }
         // layers: defaults in resources, the user's file, environment, command line

@@ -19,17 +19,22 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Multisampled edges; costly on a software OpenGL, so a setting (Window:Msaa).</summary>
     public bool Msaa { get; init; }
+    /// <summary>Called each frame after the devices are read, before the engine takes the input: a bot's hand on it.</summary>
+    public Action<Engine, InputFrame>? Drive { get; init; }
 }
 
 /// <summary>
 /// The windowed host: a resizable native window through raylib. Closing the window quits;
 /// minimising it or losing focus sends the game to the background, restoring it brings it back.
 /// </summary>
-public sealed class RaylibHost : IHost
+public sealed class RaylibHost : IHost, IScreenCapture
 {
     static readonly NamedLog log = Log.For("Window");
     readonly RaylibHostOptions options;
+    readonly List<(string Path, Action<bool>? Done)> captures = new();
     public RaylibHost(RaylibHostOptions options) => this.options = options;
+
+    public void CaptureNextFrame(string path, Action<bool>? done = null) => captures.Add((path, done));
 
     public int Run(Engine engine, int maxFrames)
     {
@@ -48,6 +53,7 @@ public sealed class RaylibHost : IHost
         Renderer? renderer = null;
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
+        engine.SetService<IScreenCapture>(this);
         try
         {
             renderer = new Renderer(engine);
@@ -69,6 +75,7 @@ public sealed class RaylibHost : IHost
                 engine.Application.screenWidth = Raylib.GetScreenWidth();
                 engine.Application.screenHeight = Raylib.GetScreenHeight();
                 ReadInput(input, engine.Application.screenHeight);
+                options.Drive?.Invoke(engine, input);
                 engine.Input.BeginFrame(input);
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 engine.Frame(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
@@ -88,6 +95,17 @@ public sealed class RaylibHost : IHost
                     if (drawFaults.Add(key)) log.Exception(ex, "drawing a frame");
                 }
                 if (last && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+                if (captures.Count > 0)
+                {
+                    var served = captures.ToArray();
+                    captures.Clear();
+                    foreach (var (path, done) in served)
+                    {
+                        bool ok = WriteScreenshot(path);
+                        try { done?.Invoke(ok); }
+                        catch (Exception ex) { log.Exception(ex, "after a screenshot"); }
+                    }
+                }
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -122,7 +140,7 @@ public sealed class RaylibHost : IHost
         }
     }
 
-    static void WriteScreenshot(string path)
+    static bool WriteScreenshot(string path)
     {
         // TakeScreenshot keeps only the file name and writes into the working folder, so read the
         // frame ourselves and export it where we were asked to
@@ -134,6 +152,7 @@ public sealed class RaylibHost : IHost
         Raylib.UnloadImage(img);
         if (ok) log.Info($"screenshot written to {path}");
         else log.Error($"screenshot could not be written to {path}");
+        return ok;
     }
 
     static readonly (KeyboardKey rl, KeyCode key)[] keyMap = BuildKeyMap();

@@ -63,9 +63,9 @@ def field(cfg, finish_z):
         obj("Track", (0, 0.005, mid), scale=(HALF_W * 2, 1, length), comps=[mr("Plane", cfg["ground"], castShadows=False)]),
         obj("StartArea", (0, 0.01, SPAWN_Z), scale=(HALF_W * 2, 1, 26), comps=[mr("Plane", "#A8DADC", castShadows=False)]),
         obj("StartLine", (0, 0.015, SPAWN_Z + 13), scale=(HALF_W * 2, 1, 0.6), comps=[mr("Plane", "#FFFFFF", castShadows=False)]),
-        obj("WallLeft", (-HALF_W - 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])]),
-        obj("WallRight", (HALF_W + 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])]),
-        obj("WallBack", (0, 0.6, start_z), scale=(HALF_W * 2 + 2, 1.2, 1), comps=[mr("Cube", cfg["wall"])]),
+        obj("WallLeft", (-HALF_W - 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
+        obj("WallRight", (HALF_W + 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
+        obj("WallBack", (0, 0.6, start_z), scale=(HALF_W * 2 + 2, 1.2, 1), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
     ]
     # fence posts along the walls
     posts = []

@@ -39,3 +39,13 @@ public sealed class HeadlessHost : IHost
         return frames;
     }
 }
+
+/// <summary>
+/// Pictures of the window, offered by a host that draws one. A request is served after the next
+/// frame has been drawn, so the picture shows what the player saw in that frame.
+/// </summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/>; <paramref name="done"/> hears whether it was written.</summary>
+    void CaptureNextFrame(string path, Action<bool>? done = null);
+}
