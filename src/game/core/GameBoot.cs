@@ -27,6 +27,7 @@ public static class GameBoot
             SecurePrefs = OpenSecurePrefs(dataDir, settings),
         });
         engine.AddSystem(new UIEventSystem());
+        engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         ContentResources.ResourcesRoot = engine.Resources.Root;
         return engine;
     }

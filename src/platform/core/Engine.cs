@@ -124,6 +124,14 @@ public sealed class Engine
     /// <summary>Makes this engine the one that new scene objects join (tests that build several engines switch between them).</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>Set while the run is recorded or replayed: outside completions land on recorded frames.</summary>
+    public ReplayGate? ReplayGate
+    {
+        get => replayGate;
+        set { replayGate = value; Dispatcher.Gate = value; }
+    }
+    ReplayGate? replayGate;
+
     public void AddSystem(IEngineSystem s) => systems.Add(s);
     public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
 
