@@ -22,8 +22,7 @@ namespace Platform;
 public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
-    internal bool awoken, started, enabledCalled, registered;
-    internal int updateIndex = -1;
+    internal bool awoken, started, enabledCalled;
 
     public bool enabled
     {
