@@ -211,6 +211,7 @@ public class SceneLoadTests
         Assert.Same(keeper, engine.Find("Keeper"));
     }
 
+    [ExpectErrorLog("Scenes")]
     [Theory]
     [InlineData("Nowhere")]
     [InlineData("../Scenes/Meadow")]
@@ -236,6 +237,7 @@ public class SceneLoadTests
 
 public class TemplateContentTests
 {
+    [ExpectErrorLog("Resources")]
     [Theory]
     [InlineData("""{ "name": "Crate", "components": [ { "type": "WeightedCrate", "weight": "heavy" } ] }""", "WeightedCrate.weight")]
     [InlineData("""{ "name": "Crate", "components": [ { "type": "WeightedCrate", "heft": 3 } ] }""", "WeightedCrate.heft")]
