@@ -80,6 +80,8 @@ public sealed class Engine
     public static Engine? CurrentOrNull => current.Value;
 
     readonly List<Behaviour> updating = new();
+    // enabled since the frame began: they join the update lists when the next frame begins, after their Start
+    readonly List<Behaviour> joining = new();
     readonly List<Behaviour> pendingStart = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
@@ -176,6 +178,7 @@ public sealed class Engine
         bool hadLoads = Scenes.HasPendingLoads;
         Scenes.ProcessLoads();
         if (hadLoads && !Scenes.HasPendingLoads) foreach (var s in systems) Guard(() => s.SceneChanged(this), "scene change");
+        MergeJoining();
         for (int i = 0; i < systems.Count; i++)
         {
             try { systems[i].BeginFrame(this); }
@@ -221,9 +224,22 @@ public sealed class Engine
         FlushDestroyQueue();
         if (updatingDirty)
         {
-            updating.RemoveAll(b => !b.enabledCalled);
+            updating.RemoveAll(static b =>
+            {
+                if (b.enabledCalled) return false;
+                b.listed = false;
+                return true;
+            });
             updatingDirty = false;
         }
+    }
+
+    /// <summary>Behaviours enabled since the last frame boundary join the update lists, in the order they were enabled.</summary>
+    void MergeJoining()
+    {
+        if (joining.Count == 0) return;
+        updating.AddRange(joining);
+        joining.Clear();
     }
 
     void RunStarts()
@@ -280,7 +296,11 @@ public sealed class Engine
         if (want && !b.enabledCalled)
         {
             b.enabledCalled = true;
-            if (!updating.Contains(b)) updating.Add(b);
+            if (!b.listed)
+            {
+                b.listed = true;
+                joining.Add(b);
+            }
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.started) pendingStart.Add(b);
         }
@@ -429,6 +449,7 @@ public sealed class Engine
     {
         Application.isFocused = !paused;
         log.Info(paused ? "application to the background" : "application back to the foreground");
+        MergeJoining();
         foreach (var b in updating.ToArray())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
         foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
@@ -442,6 +463,7 @@ public sealed class Engine
     {
         if (quitting) return;
         log.Info("application quits");
+        MergeJoining();
         foreach (var b in updating.ToArray())
             if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         quitting = true;
