@@ -41,15 +41,15 @@ public static class GameApp
             Directory.CreateDirectory(cl.DataDir);
             var storedAtStart = RunRecording.SnapshotFiles(cl.DataDir);
             var console = new ConsoleLogSink(cl.PrintSave ? LogLevel.Error : LogLevel.Info);
-            if (cl.PrintSave) Log.Logger.AddSink(new StderrLogSink(LogLevel.Warning));
-            else Log.Logger.AddSink(console);
+            if (cl.PrintSave) Log.Process.AddSink(new StderrLogSink(LogLevel.Warning));
+            else Log.Process.AddSink(console);
             fileLog = new FileLogSink(Path.Combine(cl.DataDir, "logs"));
-            Log.Logger.AddSink(fileLog);
+            Log.Process.AddSink(fileLog);
 
             // a replay runs the recorded clock, whatever host shows it
             IClock clock = replay != null ? new ManualClock { Now = replay.Header.ClockStart }
                 : cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock();
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock);
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");

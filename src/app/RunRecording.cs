@@ -49,7 +49,7 @@ public static class RunRecording
             int segment = Math.Clamp(game.Settings.GetInt("Replay:FlightSegmentFrames", 9000), 600, 1_000_000);
             flight = new FlightRecorder(Path.Combine(cl.DataDir, "recordings"), header, segment);
             recorder.Add(flight);
-            Log.Logger.AddSink(new FlightRecorderLogSink(flight));
+            game.Logger.AddSink(new FlightRecorderLogSink(flight));
         }
         if (cl.Record != null)
         {
