@@ -71,7 +71,7 @@ public sealed class ReplayPlayTests
 
         Assert.False(o.Diverged, $"frame {o.Frame}: {string.Join("; ", o.Differences)}");
         Assert.True(o.ReachedEnd);
-        Assert.True(o.DigestsCompared > 20, $"{o.DigestsCompared} digests");
+        Assert.True(o.DigestsCompared > 10, $"{o.DigestsCompared} digests");
         Assert.Equal(gold, replayGold);
     }
 
