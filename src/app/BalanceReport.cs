@@ -112,8 +112,8 @@ public static class BalanceReport
     }
 
     /// <summary>
-    /// Plays the whole report and prints it. Each game runs in a worker process of its own (the
-    /// engine keeps the running game per process), several at once.
+    /// Plays the whole report and prints it, several games at once: each in a thread with its own
+    /// engine, or with --processes each in a worker process of its own.
     /// </summary>
     public static int Run(CommandLine cl, TextWriter output)
     {
@@ -131,7 +131,7 @@ public static class BalanceReport
             {
                 var (level, seed, style) = work[i];
                 var dir = Path.Combine(root, $"{level}-{seed}-{Name(style)}");
-                results[i] = RunInWorker(cl, dir, level, seed, style);
+                results[i] = p.InProcess ? PlayGuarded(cl, dir, level, seed, style) : RunInWorker(cl, dir, level, seed, style);
             });
         }
         finally
@@ -143,6 +143,15 @@ public static class BalanceReport
         var failed = results.Where(r => r.error.Length > 0).ToList();
         foreach (var f in failed) Console.Error.WriteLine($"fruitrun: level {f.level} seed {f.seed} ({f.bot}) failed: {f.error}");
         return failed.Count == 0 ? 0 : 1;
+    }
+
+    static BalanceGame PlayGuarded(CommandLine cl, string dataDir, int level, int seed, BotStyle style)
+    {
+        try { return PlayOne(cl.ResourcesRoot, cl.Settings, dataDir, level, seed, style); }
+        catch (Exception ex)
+        {
+            return new BalanceGame { level = level, seed = seed, bot = Name(style), error = ex.GetType().Name + ": " + ex.Message.Split('\n')[0] };
+        }
     }
 
     static BalanceGame RunInWorker(CommandLine cl, string dataDir, int level, int seed, BotStyle style)

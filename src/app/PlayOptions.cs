@@ -21,6 +21,8 @@ public sealed class PlayOptions
     public int Seeds = 20;
     /// <summary>--jobs N: games of the balance report played at once (default: one per core).</summary>
     public int Jobs = Environment.ProcessorCount;
+    /// <summary>--processes: each balance game in a worker process of its own instead of a thread of this one.</summary>
+    public bool InProcess = true;
     /// <summary>--tour DIR: walk every screen in the window and write a picture of each.</summary>
     public string? TourDir;
     /// <summary>The balance report's worker: plays one level (LEVEL:SEED:STYLE) and prints its result.</summary>
@@ -49,6 +51,7 @@ public sealed class PlayOptions
             case "--balance": Balance = true; return true;
             case "--seeds": Seeds = Positive(a, next()); return true;
             case "--jobs": Jobs = Positive(a, next()); return true;
+            case "--processes": InProcess = false; return true;
             case "--tour": TourDir = Path.GetFullPath(next()); return true;
             case "--balance-game":
             {
