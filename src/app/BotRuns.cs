@@ -17,6 +17,7 @@ public static class BotRuns
     /// <summary>The driver the command line asks for, or none when a person plays.</summary>
     public static IGameDriver? Driver(CommandLine cl, Engine game)
     {
+        if (cl.Play.TourDir != null) return new Tour(game, cl.Play.TourDir);
         if (cl.Play.Bot is { } style) return new BotDriver(game, style, cl.Play.LevelsToWin);
         return null;
     }

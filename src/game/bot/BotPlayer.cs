@@ -71,6 +71,9 @@ public sealed class BotPlayer
     public static bool TryParseStyle(string text, out BotStyle style) =>
         Enum.TryParse(text, ignoreCase: true, out style) && Enum.IsDefined(style);
 
+    /// <summary>The watcher has let the crowd run and not yet warned (as heard by the bot).</summary>
+    public bool GreenLight => greenLight;
+
     /// <summary>The level being played, or -1 between levels.</summary>
     public int PlayingLevel => playing ? playLevel : -1;
 

@@ -28,7 +28,13 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
 
     public void Init()
     {
-        systemLanguages = new List<Language>
+        systemLanguages = OfferedLanguages();
+        log.Info($"start-up: game manager ready ({systemLanguages.Count} languages)");
+    }
+
+    /// <summary>The interface languages the game offers, by their codes.</summary>
+    public static List<Language> OfferedLanguages() =>
+        new()
         {
             new("en", "English", "English"),
             new("fr", "Français", "French"),
@@ -43,8 +49,6 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
             new("vi", "Tiếng Việt", "Vietnamese"),
             new("th", "ไทย", "Thai"),
         };
-        log.Info($"start-up: game manager ready ({systemLanguages.Count} languages)");
-    }
 
     public void LoadPlayerCreated()
     {

@@ -25,7 +25,12 @@ public sealed class SceneLoadData : Behaviour
         var localization = Brackwen.Localization.Localization.Current;
         GameManager.Instance!.localization = localization;
         Brackwen.Localization.SystemLanguage language;
-        if (stored.Length == 0)
+        var forced = Engine.Settings.GetString("Language:Code", "").Trim();
+        if (forced.Length > 0 && LanguageOfCode(forced) is { } chosen)
+        {
+            language = chosen;
+        }
+        else if (stored.Length == 0)
         {
             language = Brackwen.Localization.DeviceLanguage.Detect();
         }
@@ -37,6 +42,20 @@ public sealed class SceneLoadData : Behaviour
         }
         localization.localCultureInfo = Brackwen.Localization.Locale.GetCultureInfoByLanguage(language);
         log.Info($"start-up: language {language} -> culture {localization.localCultureInfo.Name}");
+    }
+
+    /// <summary>
+    /// The language a Language:Code setting names: one of the game's own codes ("ja", "zhtw", "sp"),
+    /// or a locale name ("es-ES", "zh-TW"). A code it cannot read is logged and the usual choice stands.
+    /// </summary>
+    Brackwen.Localization.SystemLanguage? LanguageOfCode(string code)
+    {
+        var offered = GameManager.OfferedLanguages().Find(l => string.Equals(l.prefix, code, StringComparison.OrdinalIgnoreCase));
+        if (offered != null && Enum.TryParse(offered.systemLanguage, out Brackwen.Localization.SystemLanguage l)) return l;
+        var fromLocale = Brackwen.Localization.DeviceLanguage.FromLocaleName(code);
+        if (fromLocale != Brackwen.Localization.SystemLanguage.Unknown) return fromLocale;
+        log.Warning($"the setting Language:Code holds '{code}', which names no language; the usual language is used");
+        return null;
     }
 
     IEnumerator LoadingRoutine()
