@@ -52,6 +52,18 @@ sealed class Pointer
         Frames();
     }
 
+    /// <summary>Types text into the focused field, one character a frame.</summary>
+    public void Type(string text)
+    {
+        foreach (var c in text)
+        {
+            Input.TextTyped.Add(c);
+            Frames();
+            Input.TextTyped.Clear();
+        }
+        Frames();
+    }
+
     /// <summary>A press and release that both fall between two frames: the host sees the button up, with one press counted.</summary>
     public void QuickClick(UIElement element)
     {
