@@ -83,7 +83,7 @@ public sealed class Input
         for (int i = 0; i < 3; i++) held[i] = ReadButton(f, i);
         keys.Clear(); keys.UnionWith(f.KeysHeld);
         // a key tapped between two frames is down for one frame, so the tap is seen
-        foreach (var k in f.KeysPressed) if (!prevKeys.Contains(k)) keys.Add(k);
+        foreach (var k in f.KeysPressed) keys.Add(k);
         f.KeysPressed.Clear();
         mouse = f.MousePosition;
         typed.Clear(); typed.AddRange(f.TextTyped);

@@ -47,6 +47,7 @@ public class CatalogueViewsTests : IDisposable
         Assert.Equal(new[] { 1001, 1002 }, manager.HatSkins.Select(s => s.id));
     }
 
+    [ExpectErrorLog("GameManager", "Resources")]
     [Fact]
     public void A_bad_row_keeps_the_rows_before_it_with_an_error_naming_the_file_row_and_column()
     {
@@ -63,6 +64,7 @@ public class CatalogueViewsTests : IDisposable
         Assert.Contains("number_limit", error.Message);
     }
 
+    [ExpectErrorLog("GameManager")]
     [Fact]
     public void A_missing_table_is_reported_once_and_the_shop_sees_no_skins()
     {
