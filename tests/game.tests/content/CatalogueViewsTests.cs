@@ -49,6 +49,7 @@ public class CatalogueViewsTests : IDisposable
 
     [ExpectErrorLog("GameManager", "Resources")]
     [Fact]
+    [ExpectErrorLog("Content")]
     public void A_bad_row_keeps_the_rows_before_it_with_an_error_naming_the_file_row_and_column()
     {
         world.WriteTable("1001,SkinHat,,true,1,0", "2001,SkinWing,,true,1,0", "1002,SkinHat,,true,lots,0", "1003,SkinHat,,true,1,0");

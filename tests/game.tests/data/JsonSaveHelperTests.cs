@@ -149,6 +149,7 @@ public sealed class ScramblerStartUpTests
     [Theory]
     [InlineData("")]
     [InlineData("clé±")]
+    [ExpectErrorLog("Boot")]
     public void An_unusable_key_is_logged_and_the_game_still_starts(string key)
     {
         using var log = new LogCapture();

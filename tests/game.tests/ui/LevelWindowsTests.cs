@@ -16,17 +16,12 @@ public sealed class LevelWindowsTests : IDisposable
     {
         pointer = new Pointer(E);
         cues = CueRecorder.On(E);
-        GameController.PlayGame = null;
         GameBoot.Start(E);
         Assert.True(pointer.FramesUntil(() => E.Scenes.ActiveScene?.name == "Level1" && Frame.Top is MenuWindow, 900));
         pointer.Frames(40); // the menu has finished opening
     }
 
-    public void Dispose()
-    {
-        GameController.PlayGame = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     MenuWindow Menu => Assert.IsType<MenuWindow>(Frame.Top);
 

@@ -17,8 +17,6 @@ sealed class LevelRig : IDisposable
 
     public LevelRig()
     {
-        // the play hook is shared: runners and watchers of earlier tests' games must not hear this one's play
-        GameController.PlayGame = null;
         GameBoot.Start(Engine);
         Assert.True(Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1", 600));
         Engine.Step(2);
@@ -77,11 +75,7 @@ sealed class LevelRig : IDisposable
     /// <summary>The middle of the field on screen, clear of the interface.</summary>
     public static readonly Vector2 Field = new(640, 330);
 
-    public void Dispose()
-    {
-        GameController.PlayGame = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>A bare runner for the base behaviour.</summary>
