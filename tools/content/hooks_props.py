@@ -1,5 +1,6 @@
 """Props of the field: spinning coins over the finish arch, the watcher's sign that always faces
-the camera, and from Level 3 on, logs that patrol across the track and knock runners down.
+the camera, and from Level 3 on, logs that patrol across the track and knock runners down, each
+with a lamp that glows while a runner is in its lane.
 
 Loaded by levels.py (HOOKS = {kind: function(**args) -> list of objects}).
 """
@@ -47,6 +48,13 @@ def watcher_sign(finish_z):
 def sweeper(n, z, speed):
     # a log rolled across the track between two waypoints; it may stop at each end for a while
     route = f"Route{n}"
+    # the lane is a flat zone on the ground: the log's lamp glows while a runner is in it
+    # (the reactions find the zone on their own object)
+    lane = node("Lane", (0, 0.5, z), comps=[
+        {"type": "BoxCollider", "isTrigger": True, "size": [HALF_W * 2, 1.0, 2.0], "center": [0, 0, 0]},
+        {"type": "Trigger2D", "activatorLayers": {"value": 1 << CHARACTER_LAYER}},
+        {"type": "ZoneLamp", "lamp": f"Sweeper{n}/Lamp"},
+    ])
     waypoints = [
         node("A", (-HALF_W + 4, 0, z), comps=[{"type": "PatrolWaypoint", "StopProbability": 0.6, "StopDuration": 2.0, "StopDurationVariation": 1.0}]),
         node("B", (HALF_W - 4, 0, z), comps=[{"type": "PatrolWaypoint", "StopProbability": 0.6, "StopDuration": 2.0, "StopDurationVariation": 1.0}]),
@@ -55,14 +63,15 @@ def sweeper(n, z, speed):
         {"type": "Rigidbody", "isKinematic": True, "useGravity": False},
         {"type": "BoxCollider", "isTrigger": True, "size": [2.6, 1.2, 1.4], "center": [0, 0, 0]},
         {"type": "Trigger3D", "activatorLayers": {"value": 1 << CHARACTER_LAYER}},
-        {"type": "KnockDown", "zone": "."},
+        {"type": "KnockDown"},
         {"type": "Patrol", "speed": speed, "rb": ".", "waypoints": [f"{route}/A", f"{route}/B"]},
     ], children=[
         node("Log", rot=(0, 0, 90), scale=(1.1, 1.3, 1.1), comps=[mr("Cylinder", "#A0522D")]),
         node("BandL", (-0.9, 0, 0), rot=(0, 0, 90), scale=(1.16, 0.22, 1.16), comps=[mr("Cylinder", "#FFFFFF")]),
         node("BandR", (0.9, 0, 0), rot=(0, 0, 90), scale=(1.16, 0.22, 1.16), comps=[mr("Cylinder", "#FFFFFF")]),
+        node("Lamp", (0, 0.75, 0), scale=0.4, comps=[mr("Sphere", "#FF3B30", emission=0.05)]),
     ])
-    return [node(route, children=waypoints), log]
+    return [node(route, children=waypoints + [lane]), log]
 
 
 def props(level, finish_z, spawn_z):

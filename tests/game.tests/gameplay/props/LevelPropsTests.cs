@@ -70,12 +70,21 @@ public sealed class LevelPropsTests : IDisposable
         Assert.Equal(a.X, least, 0.2f);
         Assert.Equal(b.X, most, 0.2f);
 
-        // a runner standing in its lane, just ahead of it, is knocked down when it comes by
+        // a runner standing in its lane, just ahead of it, lights its lamp and is knocked down when it comes by
+        var lamp = Assert.Single(E.FindObjectsOfType<ZoneLamp>());
+        // everyone, the fallen included, out of the lane
+        foreach (var e in E.FindObjectsOfType<CharacterBase>()) e.transform.position = new Vector3(e.transform.position.X, 0, GameController.SpawnCenter.Z);
+        E.Step(3);
+        Assert.False(lamp.Lit);
+        Assert.True(lamp.lamp!.emission < 0.1f);
         var runner = GameController.Instance!.enemies.First(e => !e.isDeath && !e.isFinished);
         var lane = patrol.transform.position;
         float ahead = MathF.Sign(patrol.waypoints[1].transform.position.X - lane.X + 0.01f) * 2.5f;
         runner.isRunning = false;
         runner.transform.position = new Vector3(Math.Clamp(lane.X + ahead, a.X + 1, b.X - 1), 0, lane.Z);
+        E.Step(3);
+        Assert.True(lamp.Lit);
+        Assert.True(lamp.lamp!.emission > 0.5f);
         Assert.True(E.StepUntil(() => runner.isPushed, 60 * 12), "the log passed the runner by");
         E.Step(2);
         Assert.Equal("FallDown", runner.characterAnimation!.animator!.CurrentStateName);
