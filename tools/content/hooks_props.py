@@ -1,5 +1,5 @@
-"""Props of the field: spinning coins over the finish arch, the watcher's sign that always faces
-the camera, and from Level 3 on, logs that patrol across the track and knock runners down, each
+"""Props of the field: spinning coins over the finish arch, the watcher's eye sign in the middle
+of it that always faces the camera, and from Level 3 on, logs that patrol across the track and knock runners down, each
 with a lamp that glows while a runner is in its lane.
 
 Loaded by levels.py (HOOKS = {kind: function(**args) -> list of objects}).
@@ -27,7 +27,7 @@ def node(name, pos=(0, 0, 0), rot=None, scale=None, comps=(), children=()):
 def coins(finish_z):
     # a coin stands upright (its faces along z) and spins about the vertical axis
     out = []
-    for k, x in enumerate((-12, -6, 0, 6, 12)):
+    for k, x in enumerate((-12, -6, 6, 12)):
         out.append(node(f"Coin{k}", (x, 8.4, finish_z), comps=[{"type": "Rotate"}], children=[
             node("Face", rot=(90, 0, 0), scale=(1.5, 0.16, 1.5), comps=[mr("Cylinder", "#FFC300", emission=0.25)]),
             node("Inner", rot=(90, 0, 0), scale=(1.05, 0.2, 1.05), comps=[mr("Cylinder", "#FFE066", emission=0.25)]),
@@ -36,9 +36,9 @@ def coins(finish_z):
 
 
 def watcher_sign(finish_z):
-    # above the watcher's head; the sign turns with the camera, so its eye always looks at the player
-    # (the camera-facing side is the sign's -z)
-    return [node("WatcherSign", (0, 27.5, finish_z + 22), comps=[{"type": "InteractiveFollowCamera"}], children=[
+    # in the middle of the finish arch, between the coins; the sign turns with the camera, so its eye
+    # always looks at the player (the camera-facing side is the sign's -z)
+    return [node("WatcherSign", (0, 8.6, finish_z), comps=[{"type": "InteractiveFollowCamera"}], children=[
         node("Ring", rot=(90, 0, 0), scale=(3.4, 0.2, 3.4), comps=[mr("Cylinder", "#FF3B30", emission=0.3)]),
         node("White", (0, 0, -0.14), rot=(90, 0, 0), scale=(2.5, 0.1, 1.7), comps=[mr("Cylinder", "#FFFFFF", emission=0.3)]),
         node("Pupil", (0, 0, -0.24), rot=(90, 0, 0), scale=(1.1, 0.1, 1.1), comps=[mr("Cylinder", "#111111")]),

@@ -34,7 +34,7 @@ public sealed class LevelPropsTests : IDisposable
     {
         OpenLevel(level);
         var coins = E.FindObjectsOfType<Rotate>();
-        Assert.Equal(5, coins.Count);
+        Assert.Equal(4, coins.Count);
         var before = coins.Select(c => Yaw(c.transform)).ToList();
         E.Step(30);
         for (int i = 0; i < coins.Count; i++)
