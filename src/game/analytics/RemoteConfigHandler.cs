@@ -1,5 +1,7 @@
 using System.Globalization;
 using Platform;
+using Platform.Services.Analytics;
+using Platform.Services.RemoteConfig;
 
 namespace Game;
 
@@ -195,7 +197,7 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
         isDone = false;
         var engine = Engine.Current;
         var dispatcher = engine.Dispatcher;
-        var analytics = engine.GetService<IAnalyticsService>() ?? new JsonLinesAnalyticsService(engine.DataFolder);
+        var analytics = engine.GetService<IAnalyticsService>() ?? new AnalyticsOutbox(engine.DataFolder);
         Task<AnalyticsDependencyStatus> check;
         try { check = analytics.CheckDependenciesAsync(); }
         catch (Exception ex) { check = Task.FromException<AnalyticsDependencyStatus>(ex); }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform;
+using Platform.Services.WebTime;
 
 namespace Game;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using Platform;
 
-namespace Game;
+namespace Platform.Services.WebTime;
 
 public enum WebTimeFailure
 {

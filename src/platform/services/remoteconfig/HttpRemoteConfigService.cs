@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Platform;
 
-namespace Game;
+namespace Platform.Services.RemoteConfig;
 
 public enum RemoteFetchStatus { NoFetchYet, Success, Failure, Pending }
 
