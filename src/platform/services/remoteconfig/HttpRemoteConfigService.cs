@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Platform;
+using Platform.Services;
 
 namespace Platform.Services.RemoteConfig;
 
@@ -61,7 +62,14 @@ public interface IRemoteConfigService
 public sealed class HttpRemoteConfigService : IRemoteConfigService
 {
     static readonly NamedLog log = Log.For("RemoteConfig");
-    static readonly HttpClient sharedClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // redirects are followed by hand, each hop checked against the address rule
+    static readonly HttpClient sharedClient = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>An answer larger than this is refused unread: the few values the game needs fit many times over.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+    public const int MaxRedirects = 3;
+    public const int MaxValues = 256;
+    public const int MaxValueLength = 1024;
 
     readonly object gate = new();
     readonly Uri? endpoint;
@@ -89,11 +97,10 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         this.client = client ?? sharedClient;
         minFetchInterval = double.IsFinite(minFetchIntervalSeconds) && minFetchIntervalSeconds > 0 ? minFetchIntervalSeconds : 0;
         if (string.IsNullOrWhiteSpace(endpoint)) return;
-        if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) &&
-            (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) && string.IsNullOrEmpty(uri.UserInfo))
+        if (OutsideAddress.TryParse(endpoint, out var uri, out var reason))
             this.endpoint = uri;
         else
-            log.Error("the remote configuration endpoint must be an https address (http only on this machine); remote configuration is offline");
+            log.Error($"the remote configuration endpoint must be an https address (http only on this machine): {reason}; remote configuration is offline");
     }
 
     public bool IsOffline => endpoint == null;
@@ -159,10 +166,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             Dictionary<string, string> values;
             try
             {
-                using var response = await client.GetAsync(from).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    throw new RemoteFetchException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var body = await ReadAnswer(from).ConfigureAwait(false);
                 values = Parse(body);
             }
             catch (Exception ex) when (ex is not RemoteFetchException)
@@ -188,6 +192,52 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         }
     }
 
+    /// <summary>The body of the answer, at most <see cref="MaxAnswerBytes"/>, after at most <see cref="MaxRedirects"/> checked redirects.</summary>
+    async Task<string> ReadAnswer(Uri from)
+    {
+        var at = from;
+        for (int hop = 0; ; hop++)
+        {
+            using var response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and <= 399 && response.Headers.Location is Uri next)
+            {
+                if (hop >= MaxRedirects) throw new RemoteFetchException($"more than {MaxRedirects} redirects");
+                var target = next.IsAbsoluteUri ? next : new Uri(at, next);
+                if (!OutsideAddress.IsAllowed(target, out var why))
+                {
+                    log.Error($"the remote configuration server redirected to an address that is not used ({why}); the current values stay");
+                    throw new RemoteFetchException("redirected to an address that is not used");
+                }
+                at = target;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new RemoteFetchException($"the server answered {code} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long announced && announced > MaxAnswerBytes)
+                throw TooLarge();
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[MaxAnswerBytes + 1];
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(total, buffer.Length - total)).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
+            }
+            // an answer that does not end within the limit (an endless one included) is not read further
+            if (total > MaxAnswerBytes) throw TooLarge();
+            try { return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total); }
+            catch (System.Text.DecoderFallbackException) { throw new RemoteFetchException("the answer is not UTF-8 text"); }
+        }
+    }
+
+    static RemoteFetchException TooLarge()
+    {
+        log.Error($"the remote configuration answer is larger than {MaxAnswerBytes / 1024} KB; it is refused and the current values stay");
+        return new RemoteFetchException("the answer is too large");
+    }
+
     static Dictionary<string, string> Parse(string body)
     {
         JsonDocument doc;
@@ -198,6 +248,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             throw new RemoteFetchException("the answer is not JSON", ex);
         }
         using (doc)
+        try
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -207,6 +258,16 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (values.Count >= MaxValues)
+                {
+                    log.Error($"the remote configuration holds more than {MaxValues} values; the rest are ignored");
+                    break;
+                }
+                if (p.Value.ValueKind == JsonValueKind.String && (p.Value.GetString() ?? "").Length > MaxValueLength)
+                {
+                    log.Error($"the remote value of '{Shorten(p.Name)}' is longer than {MaxValueLength} characters; it is ignored");
+                    continue;
+                }
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.String: values[p.Name] = p.Value.GetString() ?? ""; break;
@@ -219,6 +280,12 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
                 }
             }
             return values;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // text JSON itself allows but no string can hold, such as a lone surrogate escape
+            log.Error($"the remote configuration holds text that cannot be read ({ex.Message}); the current values stay");
+            throw new RemoteFetchException("the answer holds unreadable text", ex);
         }
     }
 
