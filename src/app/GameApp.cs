@@ -23,6 +23,21 @@ public static class GameApp
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        // the operator's summary reads the analytics folder only: no engine, no save store, no window
+        if (cl.AnalyticsReport)
+        {
+            try
+            {
+                Console.Write(AnalyticsReport.Build(cl.DataDir));
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("fruitrun: the analytics folder could not be read: " + ex.Message);
+                return 1;
+            }
+        }
+
         FileLogSink? fileLog = null;
         try
         {
@@ -80,12 +95,13 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public bool AnalyticsReport;
     public bool Help;
     public Settings Settings = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
 
     public const string Usage =
-        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save] [--Section:Key=value ...]";
+        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save] [--analytics-report] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -126,6 +142,7 @@ public sealed class CommandLine
                     break;
                 case "--screenshot": cl.Screenshot = Path.GetFullPath(Next()); break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

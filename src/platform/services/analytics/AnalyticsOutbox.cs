@@ -237,6 +237,21 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
         get { lock (gate) return new Dictionary<string, string>(properties, StringComparer.Ordinal); }
     }
 
+    /// <summary>Every record the outbox folder still holds, oldest first, for an operator's summary; unreadable lines are skipped.</summary>
+    public static List<AnalyticsRecord> ReadStored(string dataFolder)
+    {
+        var folder = Path.Combine(dataFolder, FolderName);
+        var records = new List<AnalyticsRecord>();
+        if (!Directory.Exists(folder)) return records;
+        var files = Directory.GetFiles(folder, "events.*-*.jsonl").OrderBy(p => p, StringComparer.Ordinal).ToList();
+        var active = Path.Combine(folder, FileName);
+        if (File.Exists(active)) files.Add(active);
+        foreach (var path in files)
+            foreach (var line in File.ReadLines(path, Utf8))
+                if (AnalyticsRecord.TryParse(line) is { } r) records.Add(r);
+        return records;
+    }
+
     // ---- reading back what earlier runs left ----
 
     void Load()

@@ -150,6 +150,22 @@ public sealed class OtlpAnalyticsExporter : IAnalyticsExporter
         readonly AnswerWatch watch;
         public AnswerHandler(AnswerWatch watch) => this.watch = watch;
 
+        // the exporter sends synchronously from its own thread; both ways are watched
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                var response = base.Send(request, cancellationToken);
+                watch.Saw((int)response.StatusCode is >= 200 and <= 299);
+                return response;
+            }
+            catch
+            {
+                watch.Saw(false);
+                throw;
+            }
+        }
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             try
