@@ -89,6 +89,8 @@ public class InterstitialTests
         Assert.Equal(new[] { "ad_interstitial_eligible(NextPopup,next)", "ad_interstitial_request(,)" }, game.Events);
     }
 
+    [ExpectErrorLog("Ads")]
+    [ExpectErrorLog("RemoteConfig")] // a number outside its range is refused where remote values are read
     [Theory]
     [InlineData("45", 45f, false)]
     [InlineData("12.5", 12.5f, false)]

@@ -129,6 +129,7 @@ public class RemoteConfigTests
         Assert.Equal(1, server.Requests);
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData(500, "{}", false)]
     [InlineData(404, "{}", false)]
@@ -148,6 +149,7 @@ public class RemoteConfigTests
         Assert.Equal(badAnswerIsAnError ? 1 : 0, logs.Sink.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("""{"time_reward_cooldown": "abc"}""")]
     [InlineData("""{"time_reward_cooldown": {"seconds": 45}}""")]
@@ -205,6 +207,7 @@ public class RemoteConfigTests
         Assert.DoesNotContain(logs.Sink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("http://config.example/values")]
     [InlineData("ftp://127.0.0.1/values")]
@@ -227,6 +230,7 @@ public class RemoteConfigTests
         Assert.Equal("30", RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -246,6 +250,7 @@ public class RemoteConfigTests
         Assert.Single(logs.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("larger than 64 KB", StringComparison.Ordinal));
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("http://config.example/values", "30", true)]
     [InlineData("ftp://127.0.0.1/values", "30", true)]
@@ -264,6 +269,7 @@ public class RemoteConfigTests
         Assert.Equal(refused ? 1 : 2, server.Requests);
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("3e38", "30", true)]
     [InlineData("-5", "30", true)]

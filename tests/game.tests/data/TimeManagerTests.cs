@@ -33,9 +33,9 @@ sealed class TimeScene : IDisposable
 
 public class TimeManagerTests
 {
-    const string Header = "Tue, 15 Nov 1994 08:12:31 GMT";
-    const string OtherHeader = "Wed, 16 Nov 1994 00:00:00 GMT";
-    static readonly DateTime Expected = new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
+    const string OtherHeader = "Wed, 16 Sep 2026 00:00:00 GMT";
+    static readonly DateTime Expected = new DateTime(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
 
     [Fact]
     public void A_fetched_time_is_applied_on_the_main_thread_after_a_frame_and_a_tenth_of_a_second()
@@ -64,6 +64,7 @@ public class TimeManagerTests
         Assert.Equal(1, log.Sink.Entries.Count(e => e.Message == "Current time " + Expected.ToString(System.Globalization.CultureInfo.CurrentCulture)));
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("first page answers", 200, Header, 200, OtherHeader, true, "/a")]
     [InlineData("first page errs, second answers", 503, OtherHeader, 200, Header, true, "/a /b")]
@@ -89,6 +90,7 @@ public class TimeManagerTests
         else Assert.Equal(default, manager.currentTime);
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("yesterday")]
     [InlineData(null)]
@@ -125,6 +127,7 @@ public class TimeManagerTests
         Assert.Empty(server.Requests);
     }
 
+    [ExpectErrorLog("TimeManager")]
     [Theory]
     [InlineData(null, "https://example.org/")]
     [InlineData("not a web address", "https://example.org/")]

@@ -176,6 +176,7 @@ public class WebTimeClientTests
         Assert.Equal(WebTimeFailure.NetworkError, result.Failure);
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("yesterday")]
     [InlineData("Tue, 15 Sep 2026 08:12:31 +0000")]
