@@ -57,7 +57,8 @@ public static class AnalyticsReport
                 default: f.Failed++; break;
             }
         }
-        o.Append("ad funnel by placement (requested, shown, completed, failed):\n");
+        o.Append(CultureInfo.InvariantCulture, $"ad loads asked of the network: interstitial {events.Count(r => r.Body == QuorvelEventName.AD_INTERSTITIAL_REQUEST)}, rewarded {events.Count(r => r.Body == QuorvelEventName.AD_RV_REQUEST)}\n");
+        o.Append("ad funnel by placement (requested by the game, shown, completed, failed):\n");
         foreach (var (key, f) in funnels)
             o.Append(CultureInfo.InvariantCulture, $"  {key,-40} {f.Requested,4} {f.Shown,4} {f.Completed,4} {f.Failed,4}\n");
         if (funnels.Count == 0) o.Append("  (none)\n");

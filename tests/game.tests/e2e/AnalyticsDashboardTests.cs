@@ -136,69 +136,35 @@ public sealed class AnalyticsDashboardTests : IDisposable
         return engine;
     }
 
-    void Frame(Engine e, bool run, int steer = 0)
+    /// <summary>Frames with the bot's hand on the input until the condition holds; false when the budget ran out.</summary>
+    bool PlayUntil(Engine e, BotPlayer bot, Func<bool> done, int maxFrames)
     {
-        input.KeysHeld.Clear();
-        if (run) input.KeysHeld.Add(KeyCode.Space);
-        if (run && steer < 0) input.KeysHeld.Add(KeyCode.Left);
-        if (run && steer > 0) input.KeysHeld.Add(KeyCode.Right);
-        e.Input.BeginFrame(input);
-        e.Step(1);
-    }
-
-    /// <summary>Runs while the watcher looks away, steering round traps and belts; true when won.</summary>
-    bool PlayCarefully(Engine e)
-    {
-        bool green = false;
-        Action<Component?, object?> onRun = (_, _) => green = true, onStop = (_, _) => green = false;
-        EventDispatcher.Instance!.RegisterListener(EventID.RunEnemies, onRun);
-        EventDispatcher.Instance!.RegisterListener(EventID.StopEnemies, onStop);
-        e.Step(10);
-        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
-        var player = GameController.Instance!.Player!.transform;
-        var hazards = e.FindObjectsOfType<TrapBase>().Select(t => t.transform).Concat(e.FindObjectsOfType<BoosterConveyor>().Select(b => b.transform)).ToList();
-        for (int f = 0; f < 60 * 240 && GameStates.Instance!.GameState == GameState.Playing; f++)
-            Frame(e, green, Dodge(player, hazards));
-        EventDispatcher.Instance!.RemoveListener(EventID.RunEnemies, onRun);
-        EventDispatcher.Instance!.RemoveListener(EventID.StopEnemies, onStop);
-        return GameStates.Instance!.GameState == GameState.Win;
-    }
-
-    static int Dodge(Transform runner, List<Transform> hazards)
-    {
-        var p = runner.position;
-        foreach (var h in hazards)
+        for (int f = 0; f < maxFrames; f++)
         {
-            if (!h.gameObject.activeInHierarchy) continue;
-            var d = h.position - p;
-            bool belt = h.GetComponent<BoosterConveyor>() != null;
-            if (d.Z > (belt ? -7f : -1f) && d.Z < (belt ? 16f : 8f) && MathF.Abs(d.X) < (belt ? 3.6f : 2f))
-                return MathF.Abs(p.X) > 14f ? (p.X > 0 ? -1 : 1) : (d.X >= 0 ? -1 : 1);
+            if (done()) return true;
+            input.KeysHeld.Clear();
+            Array.Clear(input.MouseButtons);
+            bot.Drive(input);
+            e.Input.BeginFrame(input);
+            e.Step(1);
         }
-        float heading = MathUtil.DeltaAngle(0f, runner.eulerAngles.Y);
-        return heading > 12f ? -1 : heading < -12f ? 1 : 0;
+        return done();
     }
 
-    /// <summary>Level one won (and its 300 gold taken), then lost by running through the scan.</summary>
+    /// <summary>Level one won by the careful bot (which takes the plain 300 gold), then level two lost by the reckless one.</summary>
     void WinThenLose(Engine e)
     {
-        for (int tries = 0; !PlayCarefully(e); tries++)
-        {
-            Assert.True(tries < 5, "the careful bot never won level one");
-            Assert.True(e.StepUntil(() => UIController.Instance!.Frame.Top is LosePopup, 60 * 4));
-            e.Step(60 * 3 + 5);
-            ((LosePopup)UIController.Instance!.Frame.Top!).Replay();
-            Assert.True(e.StepUntil(() => UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow) && GameStates.Instance!.GameState == GameState.Prepare, 600));
-        }
-        Assert.True(e.StepUntil(() => UIController.Instance!.Frame.Top is WinPopup, 60 * 4));
-        e.Step(60 * 3 + 5);
-        ((WinPopup)UIController.Instance!.Frame.Top!).Next();
-        Assert.True(e.StepUntil(() => UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow) && GameStates.Instance!.GameState == GameState.Prepare, 600));
+        var careful = new BotPlayer(e, BotStyle.Careful);
+        Assert.True(PlayUntil(e, careful, () => careful.LevelsWon == 1 || careful.LevelsLost > 5, 60 * 60 * 6), "the careful bot never won level one");
+        Assert.Equal(1, careful.LevelsWon);
+        Assert.True(PlayUntil(e, careful, () => e.Scenes.ActiveScene?.name == "Level2" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow)
+            && GameStates.Instance!.GameState == GameState.Prepare, 60 * 10));
+        careful.Detach();
 
-        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
-        for (int f = 0; f < 60 * 30 && GameStates.Instance!.GameState == GameState.Playing; f++) Frame(e, run: true);
-        Assert.Equal(GameState.Lose, GameStates.Instance!.GameState);
-        Assert.True(e.StepUntil(() => UIController.Instance!.Frame.Top is LosePopup, 60 * 4));
+        var reckless = new BotPlayer(e, BotStyle.Reckless);
+        Assert.True(PlayUntil(e, reckless, () => GameStates.Instance!.GameState == GameState.Lose, 60 * 30));
+        Assert.True(PlayUntil(e, reckless, () => UIController.Instance!.Frame.Top is LosePopup, 60 * 4));
+        reckless.Detach();
     }
 
     static void AssertHas(List<Received> logs, string body, params (string Key, string? Value)[] attributes)
