@@ -23,6 +23,13 @@ public sealed record WebTimeResult(bool Success, DateTime UtcTime, string? Sourc
     public DateTime LocalTime => UtcTime.ToLocalTime();
 }
 
+/// <summary>Where the game reads the current time of the world from (its own clock may be set to anything).</summary>
+public interface IWebTimeSource
+{
+    /// <summary>Fetches the time once; completes with a failed result rather than throwing.</summary>
+    Task<WebTimeResult> FetchAsync(CancellationToken cancellationToken = default);
+}
+
 /// <summary>
 /// Reads the current time from the web: the standard "date" response header of an ordinary web
 /// page. The first endpoint is asked first; the second only when the first answers with an HTTP
@@ -30,7 +37,7 @@ public sealed record WebTimeResult(bool Success, DateTime UtcTime, string? Sourc
 /// went wrong. The completion may run on a worker thread: the caller brings it back to the main
 /// thread before touching game state.
 /// </summary>
-public sealed class WebTimeClient : IDisposable
+public sealed class WebTimeClient : IWebTimeSource, IDisposable
 {
     /// <summary>The form of the header, for example "Tue, 15 Nov 1994 08:12:31 GMT".</summary>
     public const string DateHeaderPattern = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
