@@ -191,6 +191,8 @@ public sealed class AnalyticsDashboardTests : IDisposable
         AssertHas(logs, "ad_interstitial_request", ("location", null), ("button_name", null));
         AssertHas(logs, "ad_interstitial_eligible", ("location", "WinPopup"), ("button_name", "win_close"));
         AssertHas(logs, "popup_show_win_popup");
+        AssertHas(logs, "popup_close_win_popup");
+        AssertHas(logs, "popup_show_lose_popup");
         AssertHas(logs, "splash_to_home", ("loading_time", null));
         // the user properties in force ride along, and the resource names the game
         AssertHas(logs, "level_end", ("result", "lose"), ("user.game_count", "02"), ("user.best_level", "01"));

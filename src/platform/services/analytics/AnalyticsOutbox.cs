@@ -479,7 +479,12 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        AtomicFile.WriteAllBytes(Path.Combine(FolderPath, StateFileName), buffer.ToArray());
+        // replaced whole, but not flushed to the disk: this runs at the end of a frame, and every
+        // record line carries the same properties should a crash cut this write short
+        var path = Path.Combine(FolderPath, StateFileName);
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, buffer.ToArray());
+        File.Move(temp, path, overwrite: true);
     }
 
     void CloseSegment()
