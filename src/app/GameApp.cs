@@ -64,7 +64,8 @@ public static class GameApp
             // a replay runs the recorded clock, whatever host shows it
             IClock clock = replay != null ? new ManualClock { Now = replay.Header.ClockStart }
                 : cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock();
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process);
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process,
+                wallClockStartUtc: replay != null ? DateTime.UnixEpoch.AddSeconds(replay.Header.WallStart) : null);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
