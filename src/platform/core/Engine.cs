@@ -28,6 +28,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public IPreferenceStore? Prefs { get; init; }
     public IPreferenceStore? SecurePrefs { get; init; }
+    /// <summary>The calendar at the start (UTC); a replay passes the recording's. Default: the machine's clock.</summary>
+    public DateTime? WallClockStartUtc { get; init; }
     /// <summary>The log the engine writes to; a fresh one of its own when not given (the app passes the process log).</summary>
     public Logger? Logger { get; init; }
 }
@@ -116,7 +118,7 @@ public sealed class Engine
         Logger = o.Logger ?? new Logger();
         current.Value = this;
         Settings = o.Settings;
-        Time = new GameTime(o.Clock);
+        Time = new GameTime(o.Clock) { WallStartUtc = o.WallClockStartUtc ?? DateTime.UtcNow };
         Random = new GameRandom(o.Seed);
         Resources = new Resources(o.ResourcesRoot);
         Routines = new RoutineScheduler(Time);
