@@ -28,7 +28,7 @@ public sealed class SkinPreviewStage : Behaviour
     {
         var top = UIController.Instance?.Frame.Top;
         bool inShop = top is ShopWindow;
-        bool show = (top is MenuWindow || inShop) && Engine.FindObjectOfType<AdOverlay>() == null;
+        bool show = (top is MenuWindow || inShop) && Engine.FindObjectOfType<Platform.Services.Ads.AdOverlay>() == null;
         var offset = inShop ? shopOffset : this.offset;
         var cam = Camera.main;
         if (model == null) return;

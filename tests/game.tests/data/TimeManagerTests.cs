@@ -167,7 +167,7 @@ public class TimeManagerTests
 /// <summary>The web time as the running game reads it: at every level's set-up, in the background.</summary>
 public sealed class WebTimeInTheGameTests
 {
-    const string Header = "Tue, 15 Nov 1994 08:12:31 GMT";
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
 
     [Theory]
     [InlineData(true)]
@@ -195,7 +195,7 @@ public sealed class WebTimeInTheGameTests
 
         Assert.True(SpinWait.SpinUntil(() => { e.Step(1); return manager.coroutineGetTime!.IsDone; }, TimeSpan.FromSeconds(20)));
         Assert.Equal(online, manager.check);
-        if (online) Assert.Equal(new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime(), manager.currentTime);
+        if (online) Assert.Equal(new DateTime(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime(), manager.currentTime);
         Assert.Equal(online ? new[] { "/time" } : Array.Empty<string>(), server.Requests.ToArray());
         Assert.DoesNotContain(log.Sink.Entries, l => l.Level >= LogLevel.Error);
     }
