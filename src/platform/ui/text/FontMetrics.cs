@@ -56,8 +56,15 @@ public sealed class SystemFonts : IFontMetrics
 
     public bool Covers(int face, int codepoint)
     {
-        foreach (var (from, to) in leaves[face]) if (codepoint >= from && codepoint <= to) return false;
-        return faces[face].Has(codepoint);
+        if (!faces[face].Has(codepoint)) return false;
+        foreach (var (from, to) in leaves[face])
+            if (codepoint >= from && codepoint <= to)
+            {
+                // left to a later face only when one is installed that has it
+                for (int later = face + 1; later < faces.Count; later++) if (faces[later].Has(codepoint)) return false;
+                return true;
+            }
+        return true;
     }
     public float Advance(int face, int codepoint, float size) => faces[face].Advance(codepoint, size);
 
