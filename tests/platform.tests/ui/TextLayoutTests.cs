@@ -10,6 +10,7 @@ public sealed class TextLayoutTests
     {
         readonly (string name, Func<int, bool> covers)[] faces;
         public Faces(params (string, Func<int, bool>)[] faces) => this.faces = faces;
+        public int Weight(int face) => faces[face].name.EndsWith("-regular", StringComparison.Ordinal) ? 400 : 700;
         public int FaceCount => faces.Length;
         public string FaceName(int face) => faces[face].name;
         public bool Covers(int face, int cp) => faces[face].covers(cp);
@@ -136,6 +137,17 @@ public sealed class TextLayoutTests
         var line = Assert.Single(Lay("A漢", 500).Lines);
         Assert.Equal(-1, line.Face);
         Assert.Equal(new[] { "latin", "cjk" }, line.Glyphs.Select(g => Everything.FaceName(g.Face)));
+    }
+
+    [Fact]
+    public void A_mixed_line_takes_its_other_characters_from_a_face_of_the_same_weight()
+    {
+        // a regular CJK face without digits, a bold and a regular Latin face
+        var fonts = new Faces(("latin", Ascii), ("cjk-regular", Cjk), ("latin-regular", Ascii));
+        var line = Assert.Single(Lay("レベル 12", 500, fonts: fonts).Lines);
+        Assert.Equal(-1, line.Face);
+        Assert.Equal(new[] { "cjk-regular", "cjk-regular", "cjk-regular", "latin-regular", "latin-regular" },
+            line.Glyphs.Where(g => g.Codepoint != ' ').Select(g => fonts.FaceName(g.Face)));
     }
 
     [Fact]

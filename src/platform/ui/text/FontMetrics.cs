@@ -17,6 +17,8 @@ public interface IFontMetrics
     float SizeScale(int face) => 1f;
     /// <summary>How far (in text sizes) this face is drawn lower than the first face, so that baselines line up.</summary>
     float BaselineShift(int face) => 0f;
+    /// <summary>The face's weight (400 regular, 700 bold).</summary>
+    int Weight(int face) => 400;
 }
 
 /// <summary>
@@ -75,6 +77,8 @@ public sealed class SystemFonts : IFontMetrics
     // Fonts spread their ems differently over a line (Thai fonts keep room for stacked marks), so at
     // one drawn size Thai letters came out a third smaller than the Latin ones; every face is drawn
     // with the em of the first.
+    public int Weight(int face) => faces[face].Weight;
+
     public float SizeScale(int face) => faces.Count == 0 ? 1f : faces[face].HeightPerEm / faces[0].HeightPerEm;
 
     public float BaselineShift(int face) => faces.Count == 0 ? 0f : (faces[0].AscentPerEm - faces[face].AscentPerEm) / faces[0].HeightPerEm;
