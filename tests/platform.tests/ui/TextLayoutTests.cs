@@ -44,6 +44,19 @@ public sealed class TextLayoutTests
         Assert.False(laid.Overflows);
     }
 
+    [Theory]
+    [InlineData("Vous avez été repéré !", "!")]
+    [InlineData("Récompense : « un chapeau »", "»")]
+    public void A_french_mark_after_a_space_stays_on_the_line_of_its_word(string text, string mark)
+    {
+        for (float width = 40; width < 300; width += 5)
+        {
+            var lines = Lay(text, width).Lines.Select(l => l.Text).ToList();
+            Assert.DoesNotContain(mark, lines);
+            Assert.DoesNotContain(lines, l => l.EndsWith('«'));
+        }
+    }
+
     [Fact]
     public void A_word_wider_than_its_box_shrinks_whole_and_overflows_only_when_it_may_not()
     {

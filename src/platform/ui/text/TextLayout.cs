@@ -149,10 +149,19 @@ public static class TextLayout
             int start = i;
             i++;
             while (i < n && !IsSeparator(runes[i]) && !BreaksBetween(runes[i - 1], runes[i])) i++;
+            // French sets a space before "!", "?", ":" and ";" and inside « »: the mark stays with its word
+            if (units.Count > 0 && start > sepStart && (StaysWithWordBefore(runes[start]) || runes[sepStart - 1] == '«'))
+            {
+                var last = units[^1];
+                units[^1] = last with { end = i };
+                continue;
+            }
             units.Add(new Unit(sepStart, start, i));
         }
         return units;
     }
+
+    static bool StaysWithWordBefore(int cp) => cp is '!' or '?' or ':' or ';' or '»' or '%' or '…';
 
     static bool IsSeparator(int cp) => cp is ' ' or 0x200B or 0x3000;
 
