@@ -168,6 +168,21 @@ public sealed class WindowTextTests
         Assert.DoesNotContain(shown, t => t.Contains("Reward in", StringComparison.Ordinal) || t.Contains("SPONSORED", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Russian", "Код доступа", "Введите код доступа, чтобы открыть")]
+    [InlineData("Korean", "접근 코드", "잠금을 해제하려면 접근 코드를 입력하세요")]
+    [InlineData("French", "Code d'accès", "Entrez le code d'accès pour déverrouiller")]
+    public void The_locked_test_tools_ask_for_the_code_in_the_players_language(string language, string placeholder, string lockLine)
+    {
+        using var s = new Session(language);
+        UIController.Instance!.OpenWindow(ScreenIds.CheatPopup);
+        s.Settle();
+        var shown = InterfaceText.LayOut(s.E, 1280, 720, fonts.Value).Select(t => t.Text).ToList();
+        Assert.Contains(placeholder, shown);
+        Assert.Contains(lockLine, shown);
+        Assert.DoesNotContain("Access code", shown);
+    }
+
     static UIRectF? RectOf(Engine e, Component target, int w, int h)
     {
         var v = new Recorder();
