@@ -42,12 +42,18 @@ public sealed class WindowTextTests
 
         readonly RecordingAnalytics analytics = new();
 
-        public Session(string language)
+        public Session(string language, bool checkLoading = false)
         {
             E.SetService<IAnalyticsService>(analytics);
             analytics.Answer(AnalyticsDependencyStatus.Available);
             E.Prefs.SetString(UtilityGame.LanguageSetting, language);
             GameBoot.Start(E);
+            if (checkLoading)
+            {
+                Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == GameBoot.LoadingScene, 60));
+                Settle(3);
+                Check("loading screen");
+            }
             Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
         }
 
@@ -95,7 +101,7 @@ public sealed class WindowTextTests
     [MemberData(nameof(Languages))]
     public void Every_window_shows_its_text_whole_in_its_box(string language)
     {
-        using var s = new Session(language);
+        using var s = new Session(language, checkLoading: true);
         var frame = UIController.Instance!.Frame;
         foreach (var id in Windows)
         {
@@ -239,7 +245,7 @@ public sealed class WindowTextTests
         var seen = new Recorder();
         InterfaceWalk.Walk(e, w, h, seen);
         // what the player is looking at: an ad over everything, else the window on top
-        Component? focus = e.FindObjectOfType<AdOverlay>() ?? (Component?)UIController.Instance!.Frame.Top;
+        Component? focus = e.FindObjectOfType<AdOverlay>() ?? (Component?)UIController.Instance?.Frame.Top;
         int Order(Component c) => seen.Seen.FindIndex(s => ReferenceEquals(s.c, c));
         foreach (var t in texts)
         {
