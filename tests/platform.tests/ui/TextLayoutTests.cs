@@ -173,6 +173,20 @@ public sealed class TextLayoutTests
         Assert.True(glyphs[2].X > glyphs[1].X);
     }
 
+    [Fact]
+    public void Colour_tags_colour_their_span_and_never_show()
+    {
+        var laid = Lay("Wait <color=#9bff00>01:23</color>!", 500);
+        var line = Assert.Single(laid.Lines);
+        Assert.Equal("Wait 01:23!", line.Text);
+        Assert.Equal(Lay("Wait 01:23!", 500).Lines[0].Width, line.Width, 3);
+        Assert.True(Color.TryParseHex("#9bff00", out var green));
+        Assert.All(line.Glyphs.Skip(5).Take(5), g => Assert.Equal(green, g.Tint));
+        Assert.All(line.Glyphs.Take(5).Append(line.Glyphs[^1]), g => Assert.Null(g.Tint));
+        // other angle brackets are text
+        Assert.Equal("<3 a<b", Assert.Single(Lay("<3 a<b", 500).Lines).Text);
+    }
+
     [Theory]
     [InlineData(TextAlign.TopLeft, 0f, 0f)]
     [InlineData(TextAlign.Center, 0.5f, 0.5f)]
