@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text;
 using Game;
 using Platform;
+using Platform.Services.Ads;
 
 namespace App;
 

@@ -34,21 +34,7 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
 
     /// <summary>The interface languages the game offers, by their codes.</summary>
     public static List<Language> OfferedLanguages() =>
-        new()
-        {
-            new("en", "English", "English"),
-            new("fr", "Français", "French"),
-            new("ja", "日本語", "Japanese"),
-            new("ko", "한국어", "Korean"),
-            new("zhcn", "简体中文", "ChineseSimplified"),
-            new("zhtw", "繁體中文", "ChineseTraditional"),
-            new("ru", "Русский", "Russian"),
-            new("pt", "Português", "Portuguese"),
-            new("id", "Indonesia", "Indonesian"),
-            new("sp", "Español", "Spanish"),
-            new("vi", "Tiếng Việt", "Vietnamese"),
-            new("th", "ไทย", "Thai"),
-        };
+        GameLanguages.All.Select(l => new Language(l.Prefix, l.Name, l.SystemLanguage)).ToList();
 
     public void LoadPlayerCreated()
     {
