@@ -104,6 +104,13 @@ public sealed class UIEventSystem : IEngineSystem
     TextInput? focused;
     Button? hoveredButton;
 
+    /// <summary>Ends the edit of the focused text field, if any.</summary>
+    public void Unfocus()
+    {
+        Focused?.EndEdit();
+        focused = null;
+    }
+
     /// <summary>The text field that receives typing, if any.</summary>
     public TextInput? Focused => focused != null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;
 
