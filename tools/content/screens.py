@@ -96,16 +96,36 @@ write("MenuWindow", window("MenuWindow",
     ]))
 
 # ---------------------------------------------------------------- HUD
-write("GamePlayWindow", window("GamePlayWindow",
-    {"settingBtn": "Setting", "closeBtn": "Close", "hintBtn": "Hint", "levelTxt": "LevelBanner/Text", "goldTxt": "Gold/Amount"},
-    [
+def cues():
+    # the watcher's moments, the catch and the finish, drawn under the HUD's own controls
+    full = rect((0, 0), anchor_max=(1, 1))
+    return el("Cues", [{"type": "UIElement", **full}], [
+        el("Flash", [image("#FF1A1A00", roundness=0, **full)], active=False),
+        el("EdgeTint", [image("#00000000", roundness=0, outline="#FF2020", ow=22, **full)], active=False),
+        el("Confetti", [{"type": "UIElement", **full}], active=False),
+        el("Ring", [image("#FF3030", circle=True, fillMethod="Radial", **rect((0.5, 0), (104, 104), (0, 160)))], [
+            el("Hole", [image("#3B1010", circle=True, outline="#FFFFFF", ow=4, **rect((0.5, 0.5), (76, 76)))]),
+            el("Count", text("3", 46, **rect((0, 0), anchor_max=(1, 1), inset=(0, 0, 0, 4))))], active=False),
+        el("Banner", [dict(text("FREEZE!", 120, color="#FF3333", outline="#FFFFFF", ow=8)[0], **rect((0.5, 0.42), (1100, 160)))], active=False),
+        el("SubBanner", [dict(text("Don't move!", 44, color="#FFFFFF", outline="#7A0A0A", ow=5)[0], **rect((0.5, 0.56), (900, 70)))], active=False),
+    ])
+
+def hud():
+    w = window("GamePlayWindow",
+        {"settingBtn": "Setting", "closeBtn": "Close", "hintBtn": "Hint", "levelTxt": "LevelBanner/Text", "goldTxt": "Gold/Amount"},
+        [cues(),
         gold_pill(),
         level_banner(),
         # the HUD's settings and hint buttons have no behaviour, so the template keeps them hidden
         button("Setting", None, BLUE, (80, 80), anchor=(1, 0), offset=(-160, 56), icon="⚙", font=48, active=False),
         button("Hint", "?", BLUE, (80, 80), anchor=(1, 0), offset=(-250, 56), font=48, active=False),
         button("Close", None, RED, (64, 64), anchor=(1, 0), offset=(-56, 50), icon="✕", font=36),
-    ], extra={"transitionTime": 0.2}))
+    ], extra={"transitionTime": 0.2})
+    w["components"].append({"type": "LevelCues", "banner": "Cues/Banner", "subBanner": "Cues/SubBanner", "edgeTint": "Cues/EdgeTint",
+                            "ring": "Cues/Ring", "ringText": "Cues/Ring/Count", "flash": "Cues/Flash", "confetti": "Cues/Confetti"})
+    return w
+
+write("GamePlayWindow", hud())
 print("screens written")
 
 # ---------------------------------------------------------------- popups

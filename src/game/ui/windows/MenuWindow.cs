@@ -55,6 +55,7 @@ public sealed class GamePlayWindow : WindowController, IShowsTexts
     {
         base.OnOpen();
         RefreshTexts();
+        GetComponent<LevelCues>()?.Reset();
     }
 
     public void RefreshTexts()
