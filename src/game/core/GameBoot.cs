@@ -28,6 +28,7 @@ public static class GameBoot
         });
         engine.AddSystem(new UIEventSystem());
         ContentResources.ResourcesRoot = engine.Resources.Root;
+        GameGlyphs.Fill(engine);
         return engine;
     }
 
