@@ -99,7 +99,9 @@ public sealed class InterfacePainter : IDisposable
         }
         bool clips = el is UIMask { clip: true } && el.enabled;
         if (clips) PushClip(new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
-        foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
+        // the label and icon of a disabled button fade with it
+        float childAlpha = el is Button { interactable: false } btn && btn.color.a > 0 && btn.enabled ? alpha * 0.7f : alpha;
+        foreach (var child in t.Children) DrawNode(child, rect, s, childAlpha);
         if (clips) PopClip();
     }
 
@@ -135,7 +137,8 @@ public sealed class InterfacePainter : IDisposable
         var color = img.color;
         if (img is Button b && color.a > 0)
         {
-            if (!b.interactable) color = color.Scale(0.6f);
+            // a button that cannot be clicked takes its flat disabled colour, not a darker shade of its own
+            if (!b.interactable) color = new PColor(b.disabledColor.r, b.disabledColor.g, b.disabledColor.b, color.a * b.disabledColor.a);
             else if (b.IsPressed) color = color.Scale(0.85f);
             else if (b.IsHovered) color = PColor.Lerp(color, PColor.white, 0.12f);
             if (b.IsPressed) px = Shrink(px, b.pressedScale);
