@@ -176,6 +176,10 @@ public sealed class RaylibHost : IHost
         f.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
         f.KeysHeld.Clear();
         foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl)) f.KeysHeld.Add(key);
+        // a key pressed and released between two frames leaves its state up again; raylib's queue of
+        // pressed keys still has it, so it counts as held for this one frame
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rl, key) in keyMap) if ((int)rl == k) { f.KeysHeld.Add(key); break; }
         f.TextTyped.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) f.TextTyped.Add((char)c);
