@@ -100,7 +100,7 @@ public sealed class InterfacePainter : IDisposable
         bool clips = el is UIMask { clip: true } && el.enabled;
         if (clips) PushClip(new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
         // the label and icon of a disabled button fade with it
-        float childAlpha = el is Button { interactable: false } btn && btn.color.a > 0 && btn.enabled ? alpha * 0.7f : alpha;
+        float childAlpha = el is Button { interactable: false } btn && btn.color.a > 0 && btn.enabled ? alpha * btn.disabledLabelAlpha : alpha;
         foreach (var child in t.Children) DrawNode(child, rect, s, childAlpha);
         if (clips) PopClip();
     }

@@ -135,6 +135,7 @@ public sealed class UISkinItem : Behaviour
             buttonUse.interactable = owned && !worn;
             // a worn skin's button reads as worn, a locked one's as out of reach
             buttonUse.disabledColor = worn ? WornUse : LockedUse;
+            buttonUse.disabledLabelAlpha = worn ? 1f : 0.7f;
         }
         if (textUse != null)
         {
