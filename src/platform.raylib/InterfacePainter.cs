@@ -42,6 +42,8 @@ public sealed class InterfacePainter : IDisposable
     public void Draw(int w, int h)
     {
         frame++;
+        // clips left over by a frame that failed halfway are dropped, not nested into
+        clipStack.Clear();
         fonts.CatchUp();
         canvasOrder.Clear();
         foreach (var c in RenderLists.Of(engine).Canvases) if (c.isActiveAndEnabled) canvasOrder.Add(c);
