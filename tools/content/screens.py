@@ -103,9 +103,10 @@ def cues():
         el("Flash", [image("#FF1A1A00", roundness=0, **full)], active=False),
         el("EdgeTint", [image("#00000000", roundness=0, outline="#FF2020", ow=22, **full)], active=False),
         el("Confetti", [{"type": "UIElement", **full}], active=False),
-        el("Ring", [image("#FF3030", circle=True, fillMethod="Radial", **rect((0.5, 0), (104, 104), (0, 160)))], [
-            el("Hole", [image("#3B1010", circle=True, outline="#FFFFFF", ow=4, **rect((0.5, 0.5), (76, 76)))]),
-            el("Count", text("3", 46, **rect((0, 0), anchor_max=(1, 1), inset=(0, 0, 0, 4))))], active=False),
+        # beside the level banner, clear of the watcher's head at the top of the picture
+        el("Ring", [image("#FF3030", circle=True, fillMethod="Radial", **rect((0.5, 0), (96, 96), (-215, 56)))], [
+            el("Hole", [image("#3B1010", circle=True, outline="#FFFFFF", ow=4, **rect((0.5, 0.5), (70, 70)))]),
+            el("Count", text("3", 42, **rect((0, 0), anchor_max=(1, 1), inset=(0, 0, 0, 4))))], active=False),
         el("Banner", [dict(text("FREEZE!", 120, color="#FF3333", outline="#FFFFFF", ow=8)[0], **rect((0.5, 0.42), (1100, 160)))], active=False),
         el("SubBanner", [dict(text("Don't move!", 44, color="#FFFFFF", outline="#7A0A0A", ow=5)[0], **rect((0.5, 0.56), (900, 70)))], active=False),
     ])

@@ -9,7 +9,7 @@ namespace Game;
 /// </summary>
 public sealed class PlayerMarker : Behaviour
 {
-    public float height = 2.6f;
+    public float height = 3.0f;
     public Color color = new(1f, 0.86f, 0.1f);
 
     Transform? arrow;
@@ -32,15 +32,15 @@ public sealed class PlayerMarker : Behaviour
         mr.color = color;
         mr.emission = 0.35f;
         mr.castShadows = false;
-        a.transform.localScale = new Vector3(0.55f, 0.6f, 0.55f);
+        a.transform.localScale = new Vector3(0.9f, 1.0f, 0.9f);
         // the cone points up as made; turned over it points down at the runner
         a.transform.localRotation = MathUtil.FromEuler(180f, 0f, 0f);
         arrow = a.transform;
         var l = new GameObject("You");
         l.transform.SetParent(root.transform, false);
-        l.transform.localPosition = new Vector3(0f, height + 0.75f, 0f);
+        l.transform.localPosition = new Vector3(0f, height + 1.2f, 0f);
         label = l.AddComponent<TextMesh>();
-        label.characterSize = 0.55f;
+        label.characterSize = 0.9f;
         label.color = color;
         label.outlineColor = new Color(0.35f, 0.12f, 0.02f, 1f);
         l.AddComponent<InteractiveFollowCamera>();
