@@ -56,10 +56,11 @@ sealed class BootedGame : IDisposable
 sealed class CoreLogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public CoreLogCapture() => Log.Logger.AddSink(Sink);
+    readonly IDisposable capture;
+    public CoreLogCapture() => capture = Log.CaptureFlow(Sink);
     public List<string> Messages => Sink.Entries.Select(e => e.Message).ToList();
     public int Count(string text) => Sink.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    public void Dispose() => capture.Dispose();
 }
 
 /// <summary>A plain behaviour that hosts delays and bus callbacks.</summary>

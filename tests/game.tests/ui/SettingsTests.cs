@@ -50,8 +50,6 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose()
     {
-        // the text language is the process's; the next test starts in English again
-        Localization.Current.localCultureInfo = Locale.DefaultCultureInfo;
         game?.Dispose();
         data.Dispose();
     }
