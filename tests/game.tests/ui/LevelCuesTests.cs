@@ -72,6 +72,8 @@ public sealed class LevelCuesTests : IDisposable
         float highest = 0f, nearest = float.MinValue;
         for (int i = 0; i < 150 && !Frame.IsOpen(ScreenIds.WinPopup); i++)
         {
+            // however far the dash takes the runner, the camera stays before the arch
+            if (i == 60) rig.Player.transform.position = new Vector3(0f, 0f, arch + 30f);
             rig.Frames(1);
             nearest = MathF.Max(nearest, camera.transform.position.Z);
             highest = MathF.Max(highest, camera.transform.position.Y);
