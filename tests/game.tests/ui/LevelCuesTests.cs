@@ -68,12 +68,14 @@ public sealed class LevelCuesTests : IDisposable
         rig.Player.transform.position = finish.transform.position - new Vector3(0, 1, 3f);
         rig.Seconds(0.6f);
         Assert.Equal("FINISH!", Cues.banner!.text);
-        Assert.True(Cues.ConfettiOnScreen() > LevelCues.ConfettiPieces / 2, $"{Cues.ConfettiOnScreen()} confetti pieces on screen");
+        Assert.True(Cues.ConfettiOnScreen() >= LevelCues.ConfettiPieces / 4, $"{Cues.ConfettiOnScreen()} confetti pieces on screen at first");
         float highest = 0f, nearest = float.MinValue;
         for (int i = 0; i < 150 && !Frame.IsOpen(ScreenIds.WinPopup); i++)
         {
             // however far the dash takes the runner, the camera stays before the arch
             if (i == 60) rig.Player.transform.position = new Vector3(0f, 0f, arch + 30f);
+            // the confetti still falls just before the popup comes
+            if (i == 130) Assert.True(Cues.ConfettiOnScreen() >= LevelCues.ConfettiPieces / 4, $"{Cues.ConfettiOnScreen()} confetti pieces on screen at the end");
             rig.Frames(1);
             nearest = MathF.Max(nearest, camera.transform.position.Z);
             highest = MathF.Max(highest, camera.transform.position.Y);

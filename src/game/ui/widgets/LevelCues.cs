@@ -209,11 +209,20 @@ public sealed class LevelCues : Behaviour
         for (int i = 0; i < pieces.Count; i++)
         {
             var (img, _, _) = pieces[i];
-            // two fountains from the bottom corners, toward the middle
-            bool left = i % 2 == 0;
-            float x = left ? area.x + 40f : area.xMax - 40f;
-            var start = new Vector2(x, area.yMax + 10f);
-            var velocity = new Vector2((left ? 1f : -1f) * rnd.Range(180f, 520f), -rnd.Range(700f, 1050f));
+            Vector2 start, velocity;
+            if (i % 3 == 0)
+            {
+                // a burst from each bottom corner toward the middle...
+                bool left = i % 2 == 0;
+                start = new Vector2(left ? area.x + 40f : area.xMax - 40f, area.yMax + 10f);
+                velocity = new Vector2((left ? 1f : -1f) * rnd.Range(180f, 520f), -rnd.Range(800f, 1100f));
+            }
+            else
+            {
+                // ...and a shower over the whole width, the later pieces higher up so it keeps falling
+                start = new Vector2(area.x + rnd.Range(0f, area.width), area.y - rnd.Range(20f, 900f));
+                velocity = new Vector2(rnd.Range(-60f, 60f), rnd.Range(60f, 160f));
+            }
             float size = rnd.Range(12f, 22f);
             img.SetFixed(Vector2.Zero, new Vector2(size, size * rnd.Range(0.5f, 1.2f)), start - new Vector2(area.x, area.y));
             pieces[i] = (img, velocity, rnd.Range(-1f, 1f));
@@ -227,9 +236,10 @@ public sealed class LevelCues : Behaviour
         for (int i = 0; i < pieces.Count; i++)
         {
             var (img, v, spin) = pieces[i];
-            v.Y += 900f * dt;           // gravity in canvas units
-            v *= MathF.Exp(-1.2f * dt); // air slows them, so they flutter down
-            var shift = v * dt;
+            // gravity, and air that holds paper back: the pieces settle to a gentle fall and sway
+            v.Y += 900f * dt;
+            v *= MathF.Exp(-2.2f * dt);
+            var shift = v * dt + new Vector2(MathF.Sin(confettiAge * 3f + spin * 6f) * 40f * dt, 0f);
             img.offsetMin += shift;
             img.offsetMax += shift;
             img.uiScale = 0.7f + 0.3f * MathF.Abs(MathF.Sin(confettiAge * 6f + spin * 3f));
