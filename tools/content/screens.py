@@ -101,7 +101,8 @@ def cues():
     full = rect((0, 0), anchor_max=(1, 1))
     return el("Cues", [{"type": "UIElement", **full}], [
         el("Flash", [image("#FF1A1A00", roundness=0, **full)], active=False),
-        el("EdgeTint", [image("#00000000", roundness=0, outline="#FF2020", ow=22, **full)], active=False),
+        # the outline is drawn outside its rectangle, so the rectangle sits its width inside the screen
+        el("EdgeTint", [image("#00000000", roundness=0, outline="#FF2020", ow=22, **rect((0, 0), anchor_max=(1, 1), inset=(22, 22, 22, 22)))], active=False),
         el("Confetti", [{"type": "UIElement", **full}], active=False),
         # beside the level banner, clear of the watcher's head at the top of the picture
         el("Ring", [image("#FF3030", circle=True, fillMethod="Radial", **rect((0.5, 0), (96, 96), (-215, 56)))], [
