@@ -68,7 +68,7 @@ public sealed class FontSet : IDisposable
             if (g.Codepoint is ' ' or 0xA0 or 0x3000 || TextLayout.IsInvisible(g.Codepoint)) continue;
             var pos = new Vector2(at.X + g.X * scale, at.Y);
             if (g.Face >= 0 && fonts[g.Face] is { } font && loaded[g.Face].Contains(g.Codepoint))
-                Raylib.DrawTextCodepoint(font, g.Codepoint, pos, size, color);
+                Raylib.DrawTextCodepoint(font, g.Codepoint, pos + new Vector2(0, metrics.BaselineShift(g.Face) * size), size * metrics.SizeScale(g.Face), color);
             else
             {
                 // not in an atlas yet (the next frame has it) or in no font at all

@@ -66,23 +66,9 @@ public static class GameGlyphs
         return rep;
     }
 
-    /// <summary>The texts of one table (its "data" object); none when the table is missing or damaged.</summary>
-    public static IEnumerable<string> TableTexts(Resources resources, string path)
-    {
-        var asset = resources.Load<Platform.TextAsset>(path);
-        if (asset == null) return Array.Empty<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(asset.text);
-            if (!doc.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return Array.Empty<string>();
-            return data.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.String).Select(p => p.Value.GetString() ?? "").ToList();
-        }
-        catch (JsonException ex)
-        {
-            log.Error($"{path}: {ex.Message}");
-            return Array.Empty<string>();
-        }
-    }
+    /// <summary>The texts of one table; none when the table is missing or damaged (the store logs why).</summary>
+    public static IEnumerable<string> TableTexts(Resources resources, string path) =>
+        resources.Load<LanguageData>(path)?.data.Values ?? (IEnumerable<string>)Array.Empty<string>();
 
     static IEnumerable<string> Strings(string json, string path)
     {

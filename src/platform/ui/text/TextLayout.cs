@@ -36,7 +36,8 @@ public sealed class TextLayoutResult
 /// Lays text out the way the window draws it: lines broken only where the script allows (between
 /// words at spaces, at zero-width spaces written into the text tables for Thai, which has no
 /// spaces between words, and between Chinese and Japanese characters except before closing
-/// punctuation), each line in one face, shrunk step by step until it fits its box.
+/// punctuation), each line in one face (or, when no face has all of it, in the face with most of it
+/// and faces of the same weight for the rest), shrunk step by step until it fits its box.
 /// </summary>
 public static class TextLayout
 {
@@ -189,6 +190,8 @@ public static class TextLayout
     static Shaped Shape(List<int> runes, float size, IFontMetrics fonts)
     {
         int face = FaceFor(runes, fonts);
+        // no face has the whole line: the face with most of it, and for the rest faces of its weight
+        int primary = face >= 0 ? face : MostCovering(runes, fonts);
         var glyphs = new PlacedGlyph[runes.Count];
         var sb = new System.Text.StringBuilder(runes.Count);
         float x = 0;
@@ -197,7 +200,7 @@ public static class TextLayout
             int cp = runes[i];
             sb.Append(char.ConvertFromUtf32(cp));
             if (IsInvisible(cp)) { glyphs[i] = new PlacedGlyph(cp, face < 0 ? 0 : face, x); continue; }
-            int f = face >= 0 ? face : FirstCovering(cp, fonts);
+            int f = face >= 0 ? face : primary >= 0 && fonts.Covers(primary, cp) ? primary : ClosestInWeight(cp, primary, fonts);
             if (IsSpace(cp) && (f < 0 || !fonts.Covers(f, cp)))
             {
                 glyphs[i] = new PlacedGlyph(cp, Math.Max(f, 0), x);
@@ -224,9 +227,28 @@ public static class TextLayout
         return -1;
     }
 
-    static int FirstCovering(int cp, IFontMetrics fonts)
+    static int MostCovering(List<int> runes, IFontMetrics fonts)
     {
-        for (int f = 0; f < fonts.FaceCount; f++) if (fonts.Covers(f, cp)) return f;
-        return -1;
+        int best = -1, bestCount = 0;
+        for (int f = 0; f < fonts.FaceCount; f++)
+        {
+            int n = 0;
+            foreach (var cp in runes) if (!IsInvisible(cp) && !IsSpace(cp) && fonts.Covers(f, cp)) n++;
+            if (n > bestCount) { best = f; bestCount = n; }
+        }
+        return best;
+    }
+
+    static int ClosestInWeight(int cp, int primary, IFontMetrics fonts)
+    {
+        int want = primary >= 0 ? fonts.Weight(primary) : 700;
+        int best = -1, bestGap = int.MaxValue;
+        for (int f = 0; f < fonts.FaceCount; f++)
+        {
+            if (!fonts.Covers(f, cp)) continue;
+            int gap = Math.Abs(fonts.Weight(f) - want);
+            if (gap < bestGap) { best = f; bestGap = gap; }
+        }
+        return best;
     }
 }
