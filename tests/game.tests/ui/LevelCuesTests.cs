@@ -68,6 +68,8 @@ public sealed class LevelCuesTests : IDisposable
         rig.Player.transform.position = finish.transform.position - new Vector3(0, 1, 3f);
         rig.Seconds(0.6f);
         Assert.Equal("FINISH!", Cues.banner!.text);
+        // no runner's number is left to show through the arch
+        Assert.DoesNotContain(rig.Engine.FindObjectsOfType<CharacterEnemy>(), r => r.textNumber != null && r.textNumber.isActiveAndEnabled);
         Assert.True(Cues.ConfettiOnScreen() >= LevelCues.ConfettiPieces / 4, $"{Cues.ConfettiOnScreen()} confetti pieces on screen at first");
         float highest = 0f, nearest = float.MinValue;
         for (int i = 0; i < 150 && !Frame.IsOpen(ScreenIds.WinPopup); i++)

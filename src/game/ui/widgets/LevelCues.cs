@@ -84,6 +84,7 @@ public sealed class LevelCues : Behaviour
         bannerKey = "";
         caughtShown = finishShown = false;
         player = null;
+        if (Engine.HasCurrent) ShowCrowdNumbers(true);
         Show(banner, false);
         Show(subBanner, false);
         Show(edgeTint, false);
@@ -146,7 +147,18 @@ public sealed class LevelCues : Behaviour
             phase = Phase.Running;
             ShowBanner("finish", new Color(1f, 0.85f, 0.2f));
             StartConfetti();
+            HideCrowdNumbers();
         }
+    }
+
+    // the race is over: the crowd's numbers leave the picture to the celebration, and none of them
+    // shows through the finish arch the camera looks across
+    void HideCrowdNumbers() => ShowCrowdNumbers(false);
+
+    void ShowCrowdNumbers(bool on)
+    {
+        foreach (var runner in Engine.FindObjectsOfType<CharacterEnemy>())
+            if (runner.textNumber != null) runner.textNumber.enabled = on;
     }
 
     void ShowBannerAnimation(float dt)
