@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brackwen.Localization;
 using Platform;
+using Platform.Services.Ads;
 
 namespace Game;
 

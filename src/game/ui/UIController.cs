@@ -41,9 +41,16 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
         return go.AddComponent<WindowFrame>();
     }
 
+    bool reportingWindows;
+
     public void Init()
     {
-        _ = Frame;
+        if (!reportingWindows)
+        {
+            reportingWindows = true;
+            Frame.Shown += LevelFunnel.WindowShown;
+            Frame.Closed += LevelFunnel.WindowClosed;
+        }
         if (skinPreview == null)
         {
             var template = Engine.Resources.Load<ObjectTemplate>("Prefabs/SkinPreview");
@@ -73,7 +80,7 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
     {
         if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
         // a full-screen advertisement has its own close button; a text field being edited lets go first
-        if (Engine.FindObjectOfType<AdOverlay>() != null) return;
+        if (Engine.FindObjectOfType<Platform.Services.Ads.AdOverlay>() != null) return;
         var events = UIEventSystem.Of(Engine);
         if (events?.Focused != null) { events.Unfocus(); return; }
         Frame.Back();

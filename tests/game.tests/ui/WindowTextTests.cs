@@ -2,6 +2,8 @@ using System.Numerics;
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Ads;
+using Platform.Services.Analytics;
 
 namespace Game.Tests;
 

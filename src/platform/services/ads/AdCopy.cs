@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services.Ads;
 
 /// <summary>One sponsor of the simulated network: its name, its line and the colour of its card.</summary>
 public sealed record AdSponsor(string Name, string Line, Color Card);
