@@ -220,7 +220,7 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
                     fonts.DrawLine(line, at + new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), size, oc);
                 }
             }
-            fonts.DrawLine(line, at, size, C(txt.color, alpha));
+            fonts.DrawLine(line, at, size, C(txt.color, alpha), tinted: true);
         }
     }
 

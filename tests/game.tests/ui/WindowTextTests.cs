@@ -44,12 +44,18 @@ public sealed class WindowTextTests
 
         readonly RecordingAnalytics analytics = new();
 
-        public Session(string language)
+        public Session(string language, bool checkLoading = false)
         {
             E.SetService<IAnalyticsService>(analytics);
             analytics.Answer(AnalyticsDependencyStatus.Available);
             E.Prefs.SetString(UtilityGame.LanguageSetting, language);
             GameBoot.Start(E);
+            if (checkLoading)
+            {
+                Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == GameBoot.LoadingScene, 60));
+                Settle(3);
+                Check("loading screen");
+            }
             Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
         }
 
@@ -97,7 +103,7 @@ public sealed class WindowTextTests
     [MemberData(nameof(Languages))]
     public void Every_window_shows_its_text_whole_in_its_box(string language)
     {
-        using var s = new Session(language);
+        using var s = new Session(language, checkLoading: true);
         var frame = UIController.Instance!.Frame;
         foreach (var id in Windows)
         {
@@ -170,6 +176,21 @@ public sealed class WindowTextTests
         Assert.DoesNotContain(shown, t => t.Contains("Reward in", StringComparison.Ordinal) || t.Contains("SPONSORED", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Russian", "Код доступа", "Введите код доступа, чтобы открыть")]
+    [InlineData("Korean", "접근 코드", "잠금을 해제하려면 접근 코드를 입력하세요")]
+    [InlineData("French", "Code d'accès", "Entrez le code d'accès pour déverrouiller")]
+    public void The_locked_test_tools_ask_for_the_code_in_the_players_language(string language, string placeholder, string lockLine)
+    {
+        using var s = new Session(language);
+        UIController.Instance!.OpenWindow(ScreenIds.CheatPopup);
+        s.Settle();
+        var shown = InterfaceText.LayOut(s.E, 1280, 720, fonts.Value).Select(t => t.Text).ToList();
+        Assert.Contains(placeholder, shown);
+        Assert.Contains(lockLine, shown);
+        Assert.DoesNotContain("Access code", shown);
+    }
+
     static UIRectF? RectOf(Engine e, Component target, int w, int h)
     {
         var v = new Recorder();
@@ -226,7 +247,7 @@ public sealed class WindowTextTests
         var seen = new Recorder();
         InterfaceWalk.Walk(e, w, h, seen);
         // what the player is looking at: an ad over everything, else the window on top
-        Component? focus = e.FindObjectOfType<AdOverlay>() ?? (Component?)UIController.Instance!.Frame.Top;
+        Component? focus = e.FindObjectOfType<AdOverlay>() ?? (Component?)UIController.Instance?.Frame.Top;
         int Order(Component c) => seen.Seen.FindIndex(s => ReferenceEquals(s.c, c));
         foreach (var t in texts)
         {

@@ -44,6 +44,19 @@ public sealed class TextLayoutTests
         Assert.False(laid.Overflows);
     }
 
+    [Theory]
+    [InlineData("Vous avez été repéré !", "!")]
+    [InlineData("Récompense : « un chapeau »", "»")]
+    public void A_french_mark_after_a_space_stays_on_the_line_of_its_word(string text, string mark)
+    {
+        for (float width = 40; width < 300; width += 5)
+        {
+            var lines = Lay(text, width).Lines.Select(l => l.Text).ToList();
+            Assert.DoesNotContain(mark, lines);
+            Assert.DoesNotContain(lines, l => l.EndsWith('«'));
+        }
+    }
+
     [Fact]
     public void A_word_wider_than_its_box_shrinks_whole_and_overflows_only_when_it_may_not()
     {
@@ -158,6 +171,20 @@ public sealed class TextLayoutTests
         var glyphs = laid.Lines[0].Glyphs;
         Assert.Equal(-1, glyphs[1].Face);
         Assert.True(glyphs[2].X > glyphs[1].X);
+    }
+
+    [Fact]
+    public void Colour_tags_colour_their_span_and_never_show()
+    {
+        var laid = Lay("Wait <color=#9bff00>01:23</color>!", 500);
+        var line = Assert.Single(laid.Lines);
+        Assert.Equal("Wait 01:23!", line.Text);
+        Assert.Equal(Lay("Wait 01:23!", 500).Lines[0].Width, line.Width, 3);
+        Assert.True(Color.TryParseHex("#9bff00", out var green));
+        Assert.All(line.Glyphs.Skip(5).Take(5), g => Assert.Equal(green, g.Tint));
+        Assert.All(line.Glyphs.Take(5).Append(line.Glyphs[^1]), g => Assert.Null(g.Tint));
+        // other angle brackets are text
+        Assert.Equal("<3 a<b", Assert.Single(Lay("<3 a<b", 500).Lines).Text);
     }
 
     [Theory]
