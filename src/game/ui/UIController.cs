@@ -54,7 +54,7 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
             else log.Error("no preview runner at Prefabs/SkinPreview");
         }
         onSkinView = (_, param) => { if (param is DataSkinItem skin) UpdateSkinPreview(skin); };
-        this.RegisterListener(EventID.UpdateSkinView, onSkinView);
+        this.Listen(EventID.UpdateSkinView, onSkinView);
         log.Info("screen controller ready");
     }
 
@@ -62,7 +62,6 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
 
     public override void OnDestroy()
     {
-        if (onSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onSkinView);
         base.OnDestroy();
     }
 

@@ -370,6 +370,7 @@ public sealed class Engine
             if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
         }
         else c.destroyed = true;
+        c.DisposeOwnedHandles();
         if (c is IDestroyListener dl) Guard(dl.OnComponentDestroyed, "component destroy");
         if (c is not Transform) c.gameObject.RemoveComponentInternal(c);
     }

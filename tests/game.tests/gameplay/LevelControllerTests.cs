@@ -317,18 +317,16 @@ public class LevelControllerTests : IDisposable
 public sealed class LevelSubscriber : Behaviour
 {
     public int played, shots;
-    Action<Component?, object?>? heard;
 
+    /// <summary>Hooks and listens through handles tied to itself, and never unhooks by hand.</summary>
     public void Subscribe(EventID busEvent)
     {
         int bonus = 1;
-        GameController.PlayGame += Played;                       // a method of the object
-        GameController.PlayGame += () => played++;               // a lambda of the object
-        GameController.PlayGame += () => played += bonus;        // a lambda that also captured a local
-        GameController.Instance!.OnGunShoot += (c, gun) => shots += bonus;
-        // forgets to remove itself from the bus when destroyed
-        heard = (_, _) => played++;
-        this.RegisterListener(busEvent, heard);
+        GameController.HookPlayGame(this, Played);                       // a method of the object
+        GameController.HookPlayGame(this, () => played++);               // a lambda of the object
+        GameController.HookPlayGame(this, () => played += bonus);        // a lambda that also captured a local
+        DisposeOnDestroy(GameController.Instance!.HookGunShoot((c, gun) => shots += bonus));
+        this.Listen(busEvent, (_, _) => played++);
     }
 
     void Played() => played++;

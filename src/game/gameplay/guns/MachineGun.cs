@@ -30,7 +30,7 @@ public sealed class MachineGun : Behaviour
     /// <summary>The running shooting routine, none while idle.</summary>
     public Coroutine? shoot;
 
-    GameController.GunShoot? onGunShoot;
+    IDisposable? onGunShoot;
     Transform? aim;
     bool reportedBullet;
 
@@ -40,19 +40,15 @@ public sealed class MachineGun : Behaviour
         pointShoot ??= turret?.Find("Muzzle") ?? turret ?? transform;
     }
 
-    /// <summary>The creation hook: the gun hears every shot request of the level.</summary>
-    public override void Start()
+    /// <summary>While enabled the gun hears every shot request of the level; disabled it hears none.</summary>
+    public override void OnEnable()
     {
-        if (onGunShoot != null) return;
-        onGunShoot = RandomShoot;
-        GameController.Instance!.OnGunShoot += onGunShoot;
+        onGunShoot ??= GameController.Instance?.HookGunShoot(RandomShoot);
     }
 
     public override void OnDisable()
     {
-        if (onGunShoot == null) return;
-        var gc = GameController.Instance;
-        if (gc != null) gc.OnGunShoot -= onGunShoot;
+        onGunShoot?.Dispose();
         onGunShoot = null;
     }
 

@@ -86,16 +86,13 @@ public abstract class CharacterBase : Behaviour
         characterAnimation?.SetAnimation(AnimType.Idle);
         Extensions.StartDelayMethod(this, 5f, () => isAllowPush = true);
         onCheckScan = (_, _) => CheckScan();
-        this.RegisterListener(EventID.CheckScan, onCheckScan);
+        this.Listen(EventID.CheckScan, onCheckScan);
         if (characterAnimation != null)
             characterAnimation.onStandUpComplete += () => { if (isAllowPush) isPushed = false; };
     }
 
-    public override void OnDestroy()
-    {
-        // a runner of an old level must never hear the bus again
-        if (onCheckScan != null) this.RemoveListener(EventID.CheckScan, onCheckScan);
-    }
+    // a runner of an old level never hears the bus again: its subscriptions leave with it
+    public override void OnDestroy() { }
 
     /// <summary>At the start of a scan, a runner carried by a conveyor is always shot.</summary>
     public virtual void CheckScan()

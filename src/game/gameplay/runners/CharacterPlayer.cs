@@ -17,7 +17,6 @@ public class CharacterPlayer : CharacterBase
     public bool isScanned;
 
     bool touchOnInterface;
-    Action? onPlayGame;
 
     public override void Awake()
     {
@@ -38,14 +37,12 @@ public class CharacterPlayer : CharacterBase
                 if (State == GameState.Playing) SetSteering(true);
             };
         }
-        onPlayGame = () => SetSteering(true);
-        GameController.PlayGame += onPlayGame;
+        GameController.HookPlayGame(this, () => SetSteering(true));
     }
 
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (onPlayGame != null) GameController.PlayGame -= onPlayGame;
     }
 
     static GameState State => GameStates.Instance?.GameState ?? GameState.Prepare;

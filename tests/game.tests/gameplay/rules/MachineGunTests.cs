@@ -141,6 +141,24 @@ public class MachineGunTests : IDisposable
     }
 
     [Fact]
+    public void A_gun_enabled_again_hears_the_requests_again_once()
+    {
+        var gun = Gun(1, new Vector3(20, 0, 0));
+        var a = world.Runner<RecordingRunner>(new Vector3(0, 0, 0), name: "A");
+        world.Engine.Step(1);
+
+        gun.gameObject.SetActive(false);
+        gun.gameObject.SetActive(true);
+        gun.enabled = false;
+        gun.enabled = true;
+        Assert.Single(GameController.Instance!.OnGunShoot!.GetInvocationList());
+
+        Request(a, 1);
+        world.Run(1f);
+        Assert.Single(a.Deaths);
+    }
+
+    [Fact]
     public void Turret_turns_toward_its_target()
     {
         var gun = Gun(0, new Vector3(20, 0, 0));
