@@ -30,6 +30,7 @@ public static class GameBoot
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
         engine.AddSystem(new UIEventSystem());
+        engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
         return engine;

@@ -159,6 +159,14 @@ public sealed class Engine
     /// <summary>A number unique to this engine's objects (colliders key their pairs by it).</summary>
     internal int NextObjectId() => Interlocked.Increment(ref nextObjectId);
 
+    /// <summary>Set while the run is recorded or replayed: outside completions land on recorded frames.</summary>
+    public ReplayGate? ReplayGate
+    {
+        get => replayGate;
+        set { replayGate = value; Dispatcher.Gate = value; }
+    }
+    ReplayGate? replayGate;
+
     public void AddSystem(IEngineSystem s) => systems.Add(s);
     public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
 

@@ -65,6 +65,9 @@ public sealed class GameTime
 
     public IClock Clock => clock;
 
+    /// <summary>The clock's reading when this engine was made; real time counts from it.</summary>
+    public double ClockStart => startReal;
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
