@@ -31,14 +31,14 @@ sealed class BootedGame : IDisposable
     readonly TempFolder data = new();
     public Engine Engine { get; }
 
-    public BootedGame(Action<Settings>? adjust = null)
+    public BootedGame(Action<Settings>? adjust = null, int seed = 1)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         // the shipped defaults, as the game reads them (the save store's key among them)
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
         adjust?.Invoke(settings);
-        Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
+        Engine = GameBoot.Create(root, data.Root, settings, seed, headless: true);
     }
 
     public void Dispose() => data.Dispose();
