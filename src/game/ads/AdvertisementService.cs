@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform;
-using Timer = Platform.Timer;
 
 namespace Game;
 
@@ -260,7 +259,7 @@ public sealed class AdvertisementService : AdvertisementManager
     {
         log.Debug("Interstitial failed to load with error code: " + error.Code);
         Track(QuorvelEventName.AD_RETRY, "InterAds", "");
-        Timer.Register(this, RetryDelaySeconds, () => RequestInterstitial("", ""));
+        MainThreadTimer.Register(this, RetryDelaySeconds, () => RequestInterstitial("", ""));
     }
 
     void OnInterstitialDisplayed(string unit) => log.Debug("Interstitial Displayed");
@@ -320,7 +319,7 @@ public sealed class AdvertisementService : AdvertisementManager
     {
         log.Debug("Rewarded ad failed to load with error code: " + error.Code);
         Track(QuorvelEventName.AD_RETRY, "RewardAds", "");
-        Timer.Register(this, RetryDelaySeconds, LoadRewardedAd);
+        MainThreadTimer.Register(this, RetryDelaySeconds, LoadRewardedAd);
     }
 
     void OnRewardedDisplayFailed(string unit, AdError error)

@@ -337,8 +337,8 @@ internal sealed class PoolRunner : Behaviour
     public override void Update() => Pool?.Tick();
 }
 
-/// <summary>The object pool of the running engine (<see cref="Engine.Current"/>).</summary>
-public static class Pool
+/// <summary>The object pool of the running engine (<see cref="Engine.Current"/>); the game's own layout pool is another thing.</summary>
+public static class Pools
 {
     public static ObjectPool Current => ObjectPool.For(Engine.Current);
 

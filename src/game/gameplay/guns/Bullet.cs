@@ -30,7 +30,7 @@ public sealed class Bullet : Behaviour
         Extensions.StartDelayMethod(this, Lifetime, () =>
         {
             if (rb != null) rb.velocity = Vector3.Zero;
-            Pool.Despawn(gameObject);
+            Pools.Despawn(gameObject);
         });
     }
 }

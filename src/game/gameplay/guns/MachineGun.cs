@@ -103,12 +103,12 @@ public sealed class MachineGun : Behaviour
             return;
         }
         var muzzle = pointShoot!.position;
-        var go = Pool.Spawn(template, muzzle, Quaternion.Identity);
+        var go = Pools.Spawn(template, muzzle, Quaternion.Identity);
         var b = go.GetComponent<Bullet>();
         if (b == null)
         {
             log.Error($"{bullet}: the bullet template has no Bullet component");
-            Pool.Despawn(go);
+            Pools.Despawn(go);
             return;
         }
         b.Shoot(target.position + new Vector3(0f, 1f, 0f) - muzzle);

@@ -120,8 +120,8 @@ public abstract class CharacterBase : Behaviour
             Log.Error($"{name}: no blood effect at {bloodFx}", "Runner");
             return;
         }
-        var fx = Pool.Spawn(template, transform.position + new Vector3(0, 2, 0) + new Vector3(0, 0, -0.3f), Quaternion.Identity);
-        Pool.Despawn(fx, 10f);
+        var fx = Pools.Spawn(template, transform.position + new Vector3(0, 2, 0) + new Vector3(0, 0, -0.3f), Quaternion.Identity);
+        Pools.Despawn(fx, 10f);
     }
 
     /// <summary>Running speed now: a conveyor adds its own speed, and carries a standing runner.</summary>

@@ -48,7 +48,7 @@ public sealed class TrapMine : TrapBase
             log.Error($"{name}: TrapMine.explodeFx: no explosion template at \"{explodeFx}\"");
             return;
         }
-        var fx = Pool.Spawn(template, at, Quaternion.Identity);
-        Pool.Despawn(fx, ExplosionLifetime);
+        var fx = Pools.Spawn(template, at, Quaternion.Identity);
+        Pools.Despawn(fx, ExplosionLifetime);
     }
 }

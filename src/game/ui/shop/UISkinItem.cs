@@ -34,7 +34,7 @@ public sealed class UISkinItem : Behaviour
 
     public DataSkinItem? _dataSkin;
     public int _dataID;
-    public Platform.Timer? IDelayTimeWatchAdsClaim;
+    public MainThreadTimer? IDelayTimeWatchAdsClaim;
     public float timeEndDelayClaim;
 
     static GameManager Game => GameManager.Instance!;
@@ -182,7 +182,7 @@ public sealed class UISkinItem : Behaviour
         timeEndDelayClaim = 0.5f;
         DisableButtonAdsClaimGem();
         IDelayTimeWatchAdsClaim?.Cancel();
-        IDelayTimeWatchAdsClaim = Platform.Timer.Register(this, 1f, TickDelayClaim, loop: true);
+        IDelayTimeWatchAdsClaim = MainThreadTimer.Register(this, 1f, TickDelayClaim, loop: true);
         ShowDelay();
     }
 
