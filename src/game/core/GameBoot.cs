@@ -30,6 +30,9 @@ public static class GameBoot
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
         engine.AddSystem(new UIEventSystem());
+        var audio = AudioService.For(engine);
+        audio.UsePreferenceKeys(UtilityGame.VolumeMusic, UtilityGame.VolumeSoundFx);
+        GameSounds.Register(audio);
         engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
