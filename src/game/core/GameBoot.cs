@@ -29,6 +29,7 @@ public static class GameBoot
         if (scramble.Length > 0) ObscuredKey.Configure(engine, scramble);
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
+        engine.Application.identifier = Identifier;
         engine.AddSystem(new UIEventSystem());
         var audio = AudioService.For(engine);
         audio.UsePreferenceKeys(UtilityGame.VolumeMusic, UtilityGame.VolumeSoundFx);
@@ -40,6 +41,10 @@ public static class GameBoot
     }
 
     public const string PrefsFile = "prefs.json";
+    /// <summary>The save store's salt. Every save ever written was sealed with it: it never changes.</summary>
+    public const string SaveStoreSalt = "fruitrun/secure-preferences";
+    /// <summary>The game's identifier on the stores (the store page opened for rating).</summary>
+    public const string Identifier = "com.brackwen.fruitrun";
     public const string SaveFile = "save.dat";
 
     static IPreferenceStore OpenPrefs(string dataDir)
@@ -54,7 +59,7 @@ public static class GameBoot
         var key = settings.GetString("Storage:SecureKey", "");
         // no key in code: a build without one must not write saves nobody can read back
         if (key.Length == 0) throw new InvalidOperationException("the setting Storage:SecureKey is not set; the save store cannot be opened");
-        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key);
+        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key, SaveStoreSalt);
         switch (store.LoadOutcome)
         {
             case StoreLoadOutcome.RecoveredFromBackup:

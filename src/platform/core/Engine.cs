@@ -21,7 +21,7 @@ public interface IEngineSystem
 public sealed class EngineOptions
 {
     public required string ResourcesRoot { get; init; }
-    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "fruitrun-data");
+    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "engine-data");
     public Settings Settings { get; init; } = new();
     public IClock Clock { get; init; } = new ManualClock();
     public int Seed { get; init; } = 1;
@@ -35,7 +35,8 @@ public sealed class EngineOptions
 /// <summary>Facts about the running application and the window around it.</summary>
 public sealed class ApplicationInfo
 {
-    public string identifier { get; set; } = "com.brackwen.fruitrun";
+    /// <summary>The game's identifier on the stores; the game sets it.</summary>
+    public string identifier { get; set; } = "";
     public string version { get; set; } = "1.0.0";
     public string platform { get; set; } = "Desktop";
     public string persistentDataPath { get; internal set; } = "";
