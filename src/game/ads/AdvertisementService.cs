@@ -45,7 +45,7 @@ public sealed class AdvertisementService : AdvertisementManager
 
     public override void Awake()
     {
-        clockAnchor = DateTime.Now.AddSeconds(-Engine.Time.realtimeSinceStartup);
+        clockAnchor = WallClock.LocalNow.AddSeconds(-Engine.Time.realtimeSinceStartup);
         var s = Engine.Settings;
         sdkKey = s.GetString("Ads:SdkKey", "");
         interstitialUnit = s.GetString("Ads:InterstitialUnitId", "");

@@ -44,7 +44,7 @@ public abstract class AnalyticsTrackerBase
         ArgumentNullException.ThrowIfNull(service);
         this.owner = owner;
         this.service = service;
-        current_level_time = DateTime.Now;
+        current_level_time = WallClock.LocalNow;
         SetAnalyticsCollectionEnabled(true);
     }
 

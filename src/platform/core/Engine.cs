@@ -47,6 +47,8 @@ public sealed class ApplicationInfo
     public bool QuitRequested { get; internal set; }
     public int screenWidth { get; set; } = 1280;
     public int screenHeight { get; set; } = 720;
+    /// <summary>The local wall-clock time (the machine's; a test or a replay may set another).</summary>
+    public Func<DateTime> LocalTime { get; set; } = static () => DateTime.Now;
 
     static bool DefaultHasNetwork()
     {
@@ -79,6 +81,13 @@ public sealed class Engine
     public static bool HasCurrent => current.Value != null;
     /// <summary>The engine of the calling flow of work, or none before any engine exists.</summary>
     public static Engine? CurrentOrNull => current.Value;
+
+    /// <summary>
+    /// The engine layer's own look-up of the calling flow's engine, for its static call forms
+    /// (new GameObject(), the log, the pool and physics facades). Everything else in the engine layer
+    /// is handed its engine.
+    /// </summary>
+    internal static Engine? Ambient => current.Value;
 
     readonly List<Behaviour> updating = new();
     // enabled since the frame began: they join the update lists when the next frame begins, after their Start

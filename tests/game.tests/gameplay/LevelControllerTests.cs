@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Game;
 using Platform;
@@ -53,7 +54,7 @@ public class LevelControllerTests : IDisposable
         Assert.Equal(100, crowd.Count);
         for (int i = 0; i < crowd.Count; i++)
         {
-            Assert.Equal((i + 1).ToString("000"), crowd[i].textNumber!.text);
+            Assert.Equal((i + 1).ToString("000", CultureInfo.InvariantCulture), crowd[i].textNumber!.text);
             Assert.Equal("Enemy" + (1000 + i % 3), crowd[i].gameObject.name);
             Assert.True(ObjectPool.For(level.Engine).IsSpawned(crowd[i].gameObject));
         }

@@ -607,7 +607,7 @@ public class TweenBadInputTests
         using var world = new TweenWorld();
         var box = world.Box(position: new Vector3(1, 1, 1));
 
-        var t = make(box).SetDelay(0.1f).SetLoops(2).OnComplete(() => throw new Exception("never"));
+        var t = make(box).SetDelay(0.1f).SetLoops(2).OnComplete(() => throw new InvalidOperationException("never"));
         world.Run(1f);
 
         Assert.False(t.IsActive());
