@@ -23,6 +23,21 @@ public static class GameApp
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        // the operator's summary reads the analytics folder only: no engine, no save store, no window
+        if (cl.AnalyticsReport)
+        {
+            try
+            {
+                Console.Write(AnalyticsReport.Build(cl.DataDir));
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("fruitrun: the analytics folder could not be read: " + ex.Message);
+                return 1;
+            }
+        }
+
         FileLogSink? fileLog = null;
         IDisposable? recording = null;
         FlightRecorder? flight = null;
@@ -49,7 +64,8 @@ public static class GameApp
             // a replay runs the recorded clock, whatever host shows it
             IClock clock = replay != null ? new ManualClock { Now = replay.Header.ClockStart }
                 : cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock();
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process);
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process,
+                wallClockStartUtc: replay != null ? DateTime.UnixEpoch.AddSeconds(replay.Header.WallStart) : null);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
@@ -110,6 +126,7 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public bool AnalyticsReport;
     public string? Record;
     public string? Replay;
     public bool DataDirGiven;
@@ -119,7 +136,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
-        "              [--record FILE] [--replay FILE] [--Section:Key=value ...]";
+        "              [--record FILE] [--replay FILE] [--analytics-report] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -162,6 +179,7 @@ public sealed class CommandLine
                     break;
                 case "--screenshot": cl.Screenshot = Path.GetFullPath(Next()); break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

@@ -41,7 +41,7 @@ public static class RunRecording
     {
         bool flightOn = game.Settings.GetBool("Replay:FlightRecorder", true);
         if (!flightOn && cl.Record == null) return (null, null, null);
-        var header = Recorder.HeaderFor(game, cl.Seed, game.Settings.All, files, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+        var header = Recorder.HeaderFor(game, cl.Seed, game.Settings.All, files);
         var recorder = new Recorder(game);
         FlightRecorder? flight = null;
         if (flightOn)

@@ -58,7 +58,7 @@ public sealed class SceneLoadData : Behaviour
         var record = GameManager.Instance!.dataCreatePlayer;
         if (record.createdTimestamp <= 0)
         {
-            record.CreatedTimestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            record.CreatedTimestamp = new DateTimeOffset(Engine.Time.utcNow).ToUnixTimeSeconds();
             record.inventoryNew.ownedSkins.Add(1000);
             record.inventoryNew.ownedSkins.Add(2000);
             record.inventoryNew.ownedSkins.Add(3000);
@@ -70,6 +70,7 @@ public sealed class SceneLoadData : Behaviour
         var sceneName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level{0}", record.level);
         log.Info($"start-up: loading {sceneName}");
         GameManager.Instance!.LoadScene(sceneName);
+        LevelFunnel.LoadingDone(Engine.Time.realtimeSinceStartup);
     }
 
     /// <summary>One step of the loading bar, driven by the loading scene.</summary>

@@ -28,6 +28,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public IPreferenceStore? Prefs { get; init; }
     public IPreferenceStore? SecurePrefs { get; init; }
+    /// <summary>The calendar at the start (UTC); a replay passes the recording's. Default: the machine's clock.</summary>
+    public DateTime? WallClockStartUtc { get; init; }
     /// <summary>The log the engine writes to; a fresh one of its own when not given (the app passes the process log).</summary>
     public Logger? Logger { get; init; }
 }
@@ -47,8 +49,6 @@ public sealed class ApplicationInfo
     public bool QuitRequested { get; internal set; }
     public int screenWidth { get; set; } = 1280;
     public int screenHeight { get; set; } = 720;
-    /// <summary>The local wall-clock time (the machine's; a test or a replay may set another).</summary>
-    public Func<DateTime> LocalTime { get; set; } = static () => DateTime.Now;
 
     static bool DefaultHasNetwork()
     {
@@ -126,7 +126,7 @@ public sealed class Engine
         Logger = o.Logger ?? new Logger();
         current.Value = this;
         Settings = o.Settings;
-        Time = new GameTime(o.Clock);
+        Time = new GameTime(o.Clock) { WallStartUtc = o.WallClockStartUtc ?? DateTime.UtcNow };
         Random = new GameRandom(o.Seed);
         Resources = new Resources(o.ResourcesRoot);
         Routines = new RoutineScheduler(Time);

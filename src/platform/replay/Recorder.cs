@@ -51,7 +51,7 @@ public sealed class Recorder : IFrameTap, IDisposable
     public void Add(IRecordingOutput output) => outputs.Add(output);
 
     /// <summary>The header a new recording of this engine starts with.</summary>
-    public static RecordingHeader HeaderFor(Engine engine, int seed, IEnumerable<KeyValuePair<string, string>> settings, IReadOnlyDictionary<string, byte[]> files, double wallStart)
+    public static RecordingHeader HeaderFor(Engine engine, int seed, IEnumerable<KeyValuePair<string, string>> settings, IReadOnlyDictionary<string, byte[]> files)
     {
         var h = new RecordingHeader
         {
@@ -59,7 +59,7 @@ public sealed class Recorder : IFrameTap, IDisposable
             Seed = seed,
             Headless = engine.Headless,
             ClockStart = engine.Time.ClockStart,
-            WallStart = wallStart,
+            WallStart = (engine.Time.WallStartUtc - DateTime.UnixEpoch).TotalSeconds,
         };
         foreach (var (k, v) in settings) if (ShapesPlay(k)) h.Settings[k] = v;
         foreach (var (k, v) in files) h.Files[k] = v;

@@ -33,9 +33,9 @@ sealed class TimeScene : IDisposable
 
 public class TimeManagerTests
 {
-    const string Header = "Tue, 15 Nov 1994 08:12:31 GMT";
-    const string OtherHeader = "Wed, 16 Nov 1994 00:00:00 GMT";
-    static readonly DateTime Expected = new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
+    const string OtherHeader = "Wed, 16 Sep 2026 00:00:00 GMT";
+    static readonly DateTime Expected = new DateTime(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
 
     [Fact]
     public void A_fetched_time_is_applied_on_the_main_thread_after_a_frame_and_a_tenth_of_a_second()

@@ -26,7 +26,7 @@ public sealed class ReplayPlayTests
         using var game = new BootedGame(s => s.Set("Ads:FillRate", "0"));
         var e = game.Engine;
         var recorder = new Recorder(e);
-        var output = new MemoryOutput(Recorder.HeaderFor(e, 1, e.Settings.All, new Dictionary<string, byte[]>(), 0));
+        var output = new MemoryOutput(Recorder.HeaderFor(e, 1, e.Settings.All, new Dictionary<string, byte[]>()));
         recorder.Add(output);
         GameBoot.Start(e);
         var bot = new BotPlayer(e, style);

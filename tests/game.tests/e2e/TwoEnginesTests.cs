@@ -2,6 +2,7 @@ using System.Numerics;
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Analytics;
 
 namespace Game.Tests;
 

@@ -1,6 +1,8 @@
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Ads;
+using Platform.Services.Analytics;
 
 namespace Game.Tests;
 
@@ -48,8 +50,8 @@ public sealed class WindowFlowTests : IDisposable
     /// <summary>Plays the rewarded video on screen to its end (or closes it early) and waits for its notifications.</summary>
     void WatchVideo(bool toTheEnd)
     {
-        Assert.True(E.StepUntil(() => E.FindObjectOfType<Platform.AdOverlay>() != null, 600), "no video came up");
-        var overlay = E.FindObjectOfType<Platform.AdOverlay>()!;
+        Assert.True(E.StepUntil(() => E.FindObjectOfType<AdOverlay>() != null, 600), "no video came up");
+        var overlay = E.FindObjectOfType<AdOverlay>()!;
         if (toTheEnd) Assert.True(E.StepUntil(() => overlay.Completed, 60 * 30));
         E.StepUntil(() => overlay.CanClose, 60 * 30);
         overlay.Close();

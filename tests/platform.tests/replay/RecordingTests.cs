@@ -190,7 +190,7 @@ public class ReplayTests
         var engine = rig.Engine(headless: true, new ManualClock());
         var ms = new MemoryStream();
         var recorder = new Recorder(engine);
-        var header = Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>(), 0);
+        var header = Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>());
         recorder.Add(new StreamOutput(new RecordingWriter(ms, header)));
         engine.Scenes.LoadSceneAsync("Field");
         int f = 0;
@@ -273,7 +273,7 @@ public class ReplayTests
         var engine = rig.Engine(headless: false, clock);
         var ms = new MemoryStream();
         var recorder = new Recorder(engine);
-        recorder.Add(new StreamOutput(new RecordingWriter(ms, Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>(), 0))));
+        recorder.Add(new StreamOutput(new RecordingWriter(ms, Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>()))));
         int held = 0;
         engine.Scenes.HoldActivation = () => held++ < 37;
         engine.Scenes.LoadSceneAsync("Field");
@@ -303,7 +303,7 @@ public class ReplayTests
         var engine = rig.Engine(headless: true, new ManualClock());
         var ms = new MemoryStream();
         var recorder = new Recorder(engine);
-        recorder.Add(new StreamOutput(new RecordingWriter(ms, Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>(), 0))));
+        recorder.Add(new StreamOutput(new RecordingWriter(ms, Recorder.HeaderFor(engine, 3, new Dictionary<string, string>(), new Dictionary<string, byte[]>()))));
         engine.Scenes.LoadSceneAsync("Field");
         int f = 0;
         new HeadlessHost
@@ -379,5 +379,20 @@ public class FlightRecorderTests
         Assert.NotNull(flight.LastKept);
         Assert.Equal(3, RecordingReader.Read(flight.LastKept!).Frames.Count);
         flight.Dispose();
+    }
+}
+
+public class EngineCalendarTests
+{
+    [Fact]
+    public void The_calendar_runs_on_the_engine_clock_from_the_start_it_was_given()
+    {
+        using var res = new TempResources();
+        var start = new DateTime(2026, 12, 31, 23, 59, 0, DateTimeKind.Utc);
+        var clock = new ManualClock { Now = 5 };
+        var engine = new Engine(new EngineOptions { ResourcesRoot = res.Root, Clock = clock, WallClockStartUtc = start });
+        engine.Step(60 * 90); // a minute and a half of frames: the new year begins on the engine's time, not the machine's
+        Assert.Equal(start.AddSeconds(90), engine.Time.utcNow, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(2027, engine.Time.utcNow.Year);
     }
 }
