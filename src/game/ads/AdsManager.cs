@@ -2,7 +2,7 @@ using System.Collections;
 using Platform;
 using Platform.Services.Urls;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>
 /// The only door through which the game asks for ads. Adds the game's own rules on top of the ad

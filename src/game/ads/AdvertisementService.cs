@@ -2,7 +2,7 @@ using System.Globalization;
 using Platform;
 using Platform.Services.Ads;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>
 /// The ad service over the mediation network (<see cref="IAdNetwork"/>, the engine's service, or

@@ -3,7 +3,7 @@ using System.Globalization;
 using Platform;
 using Platform.Services.Analytics;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>One event logged before the analytics service was ready, kept until it is.</summary>
 public sealed class AnalyticsEventRecord

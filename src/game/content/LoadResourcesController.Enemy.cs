@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 public sealed partial class LoadResourcesController
 {

@@ -1,7 +1,7 @@
 using System.Buffers;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The game's publish/subscribe bus. A post calls the event's listeners at once, in registration

@@ -2,7 +2,7 @@ using Brackwen.Localization;
 using System.Text.Json;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Builds a game engine from a resource root, a data folder and settings, and starts the loading scene.</summary>
 public static class GameBoot

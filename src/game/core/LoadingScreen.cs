@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Drives the loading scene's bar: one step of <see cref="SceneLoadData.UpdateSlider"/> per frame,

@@ -2,7 +2,7 @@ using System.Globalization;
 using Platform;
 using System.Text.Json.Serialization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// A calendar moment kept as six separate integers (no time zone). The members are not checked;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The watcher at the far end of the field. Once play begins it keeps one endless 9.8 s cycle:

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The persistent level controller: prepares every loaded level (crowd, music, main menu), moves the

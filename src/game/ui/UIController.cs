@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Screen ids; each is also the resource path of the window's template.</summary>
 public static class ScreenIds

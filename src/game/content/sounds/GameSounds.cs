@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Content.Sounds;
 
 /// <summary>
 /// The sounds the game makes in code: the level music, the watcher's song and scan, the cues.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Guns;
 
 /// <summary>A gun's bullet, taken from the pool: pushed once along its shot and back in the pool 2 s later.</summary>
 public sealed class Bullet : Behaviour

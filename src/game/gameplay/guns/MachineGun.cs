@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Guns;
 
 /// <summary>
 /// One of the level's four guns. Every caught runner is announced to all guns with a gun number;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// Every runner on the field: its condition flags, its two speeds, death with blood, the push

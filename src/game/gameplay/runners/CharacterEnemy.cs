@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// A computer runner of the crowd. It runs when the watcher turns away (RunEnemies) and stands

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// The player's runner: runs while the pointer (or the run key) is held, is caught when it moves

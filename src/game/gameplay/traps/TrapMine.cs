@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>
 /// A mine: whatever runner sets it off, every runner within its radius on the masked layers dies at

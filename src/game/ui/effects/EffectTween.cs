@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Effects;
 
 /// <summary>
 /// Short animations for interface elements and small scene objects: button pops, pulses, moves,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>Click-name prefixes of the skin card's reports; the skin id follows.</summary>
 public static class ShopLocationNames
