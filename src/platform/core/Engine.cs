@@ -256,7 +256,13 @@ public sealed class Engine
     void MergeJoining()
     {
         if (joining.Count == 0) return;
-        updating.AddRange(joining);
+        for (int i = 0; i < joining.Count; i++)
+        {
+            var b = joining[i];
+            // disabled or destroyed again before it joined: it never does
+            if (b.enabledCalled) updating.Add(b);
+            else b.listed = false;
+        }
         joining.Clear();
     }
 
