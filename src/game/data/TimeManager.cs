@@ -98,6 +98,12 @@ public sealed class TimeManager : SingletonMono<TimeManager>
         var settings = Engine.Settings;
         var primary = settings.GetString(PrimaryUrlSetting, "");
         var secondary = settings.GetString(SecondaryUrlSetting, "");
+        if (primary.Length == 0 && secondary.Length == 0)
+        {
+            // an operator (or a test) that gives no endpoint turns the web time off
+            log.Info($"the web time is off: {PrimaryUrlSetting} and {SecondaryUrlSetting} are empty");
+            return null;
+        }
         try
         {
             client = ownClient = new WebTimeClient(primary, secondary, Engine.GetService<HttpClient>());
