@@ -301,10 +301,12 @@ public class SaveStoreCompatibilityTests
         // sealed by the build before the store's salt became the game's to pass, under this key
         using var dir = new TempFolder();
         File.Copy(System.IO.Path.Combine(AppContext.BaseDirectory, "data", "fixtures", "save-before-salt-setting.dat"), dir.File(GameBoot.SaveFile));
+        var root = System.IO.Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
+        settings.AddJsonFile(System.IO.Path.Combine(root, "Configuration", "settings.json"), optional: false);
         settings.Set("Storage:SecureKey", "fixture-key");
 
-        var engine = GameBoot.Create(System.IO.Path.Combine(AppContext.BaseDirectory, "resources"), dir.Path, settings, 1, headless: true);
+        var engine = GameBoot.Create(root, dir.Path, settings, 1, headless: true);
 
         Assert.Equal("a save written before the salt became a setting", engine.SecurePrefs.GetString(UtilityGame.DataCreatePlayerObscured));
     }
