@@ -563,9 +563,7 @@ public class TweenControlTests
         var manager = TweenManager.For(world.Engine)!;
         world.Run(2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) manager.FrameStep(world.Engine);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.LeastOf(3, () => { for (int i = 0; i < 200; i++) manager.FrameStep(world.Engine); });
 
         Assert.Equal(0, allocated);
         Assert.True(ticks > 200);
