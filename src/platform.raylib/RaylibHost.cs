@@ -48,7 +48,7 @@ public sealed class RaylibHost : IHost
         log.Info($"window {options.Width}x{options.Height} open");
         int frames = 0;
         Renderer? renderer = null;
-        using var clicks = new ClickCounter(GetWindowHandle());
+        var clicks = new ClickCounter(GetWindowHandle());
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
         try
@@ -107,6 +107,8 @@ public sealed class RaylibHost : IHost
             renderer?.Dispose();
             engine.SetService<IAudioDevice>(new SilentAudioDevice());
             audio.Dispose();
+            // the press counter hands the window's callback back while the window still exists
+            clicks.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
