@@ -6,6 +6,7 @@ global using Game.Analytics;
 global using Game.Bot;
 global using Game.Content;
 global using Game.Content.Csv;
+global using Game.Content.Localization;
 global using Game.Content.Sounds;
 global using Game.Core;
 global using Game.Data;
