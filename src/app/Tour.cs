@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Numerics;
 using System.Text;
@@ -359,12 +360,11 @@ public sealed class Tour : IGameDriver
                       ".grid{display:grid;grid-template-columns:repeat(auto-fill,minmax(420px,1fr));gap:16px}" +
                       "figure{margin:0;background:#333;padding:8px;border-radius:8px}img{width:100%;display:block}" +
                       "figcaption{padding-top:6px}code{color:#aaa}</style></head><body>");
-        sb.AppendLine($"<h1>Fruit Run: every screen</h1><p>{shots.Count} screens, language {WebUtility.HtmlEncode(game.Settings.GetString("Language:Code", "of the device"))}" +
-                      (failure != null ? $"; the tour stopped early: {WebUtility.HtmlEncode(failure)}" : "") + "</p>");
+        var stopped = failure != null ? "; the tour stopped early: " + WebUtility.HtmlEncode(failure) : "";
+        sb.AppendLine(CultureInfo.InvariantCulture, $"<h1>Fruit Run: every screen</h1><p>{shots.Count} screens, language {WebUtility.HtmlEncode(game.Settings.GetString("Language:Code", "of the device"))}{stopped}</p>");
         sb.AppendLine("<div class=\"grid\">");
         foreach (var (file, title) in shots)
-            sb.AppendLine($"<figure><a href=\"{file}.png\"><img src=\"{file}.png\" alt=\"{WebUtility.HtmlEncode(title)}\"></a>" +
-                          $"<figcaption>{WebUtility.HtmlEncode(title)} <code>{file}.png</code></figcaption></figure>");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"<figure><a href=\"{file}.png\"><img src=\"{file}.png\" alt=\"{WebUtility.HtmlEncode(title)}\"></a><figcaption>{WebUtility.HtmlEncode(title)} <code>{file}.png</code></figcaption></figure>");
         sb.AppendLine("</div></body></html>");
         File.WriteAllText(Path.Combine(dir, "index.html"), sb.ToString());
     }

@@ -136,6 +136,8 @@ void main() {
     int stamp;
     public void Draw()
     {
+        // a frame that failed halfway may have left the interface's clip on: it would cut this frame's field
+        Raylib.EndScissorMode();
         stamp++;
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
@@ -252,6 +254,8 @@ void main() {
             var world = r.transform.WorldMatrixForStamp(stamp);
             float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
+            // a part wrapped round the lens would fill the picture; it is skipped until the camera is clear of it
+            if (r.mesh != PrimitiveMesh.Plane && size > 400f && ViewGuard.WrapsTheEye(eye, world)) return;
             if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
             {
                 // small on screen: into the one-call batch
@@ -307,7 +311,7 @@ void main() {
             var s0 = Raylib.GetWorldToScreen(M(p), rc);
             var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
             float size = MathF.Abs(s0.Y - s1.Y);
-            if (size < 5) continue;
+            if (size < 5 || ViewGuard.LabelAgainstTheLens(size, Raylib.GetScreenHeight())) continue;
             // laid out once at a reference size and scaled: the label's size changes with every camera move
             var laid = painter.Layout(tm, tm.text, new TextBox(float.MaxValue, LabelReference * 2, LabelReference, Wrap: false, Shrink: false, Align: TextAlign.Left));
             if (laid.Lines.Count == 0) continue;

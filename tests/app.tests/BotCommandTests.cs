@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Raylib_cs;
 
 namespace App.Tests;
 
@@ -33,8 +32,8 @@ public sealed class BotCommandTests
         Assert.True(r.ExitCode == 0, r.Err);
         var m = System.Text.RegularExpressions.Regex.Match(r.Out, @"bot \(reckless\): 0 levels won, (\d+) lost, (\d+) replays; the record is at level 1");
         Assert.True(m.Success, r.Out);
-        Assert.True(int.Parse(m.Groups[1].Value) >= 2, r.Out);
-        Assert.True(int.Parse(m.Groups[2].Value) >= 1, r.Out);
+        Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, r.Out);
+        Assert.True(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 1, r.Out);
         Assert.Equal(1, RecordLevel(dir["d"]));
     }
 
@@ -60,7 +59,7 @@ public sealed class BotCommandTests
         Assert.Contains("| | careful bot | straight runner |", r.Out);
         // level one is won by both, and nobody leaves the field
         Assert.Contains("| win rate | 100% | 100% |", r.Out);
-        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(r.Out, @"\| crowd runners that left the field \| 0 \| 0 \|").Count);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(r.Out, @"\| crowd runners that left the field \| 0 \| 0 \|"));
         Assert.Contains("8 games in", r.Out);
     }
 
@@ -98,20 +97,16 @@ public sealed class BotCommandTests
     /// <summary>The picture's colours on a 128 x 72 grid.</summary>
     static byte[] Sample(string path)
     {
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(img.Width > 0 && img.Height > 0, $"{path} is no picture");
-            var bytes = new byte[128 * 72 * 3];
-            for (int y = 0, k = 0; y < 72; y++)
-                for (int x = 0; x < 128; x++)
-                {
-                    var c = Raylib.GetImageColor(img, x * img.Width / 128, y * img.Height / 72);
-                    bytes[k++] = c.R; bytes[k++] = c.G; bytes[k++] = c.B;
-                }
-            return bytes;
-        }
-        finally { Raylib.UnloadImage(img); }
+        var img = PngPicture.Read(path);
+        Assert.True(img.Width > 0 && img.Height > 0, $"{path} is no picture");
+        var bytes = new byte[128 * 72 * 3];
+        for (int y = 0, k = 0; y < 72; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                var (r, g, b) = img[x * img.Width / 128, y * img.Height / 72];
+                bytes[k++] = r; bytes[k++] = g; bytes[k++] = b;
+            }
+        return bytes;
     }
 
     /// <summary>The share of grid points whose colour differs clearly.</summary>

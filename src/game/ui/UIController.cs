@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Screen ids; each is also the resource path of the window's template.</summary>
 public static class ScreenIds
@@ -17,6 +17,7 @@ public static class ScreenIds
     public const string WinSkinPopup = "Screens/WinSkinPopup";
     public const string EndingSceneWindow = "Screens/EndingSceneWindow";
     public const string RatePopup = "Screens/RatePopup";
+    public const string LeavePopup = "Screens/LeavePopup";
 }
 
 /// <summary>The persistent screen controller: owns the window frame every window opens in.</summary>
@@ -61,7 +62,7 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
             else log.Error("no preview runner at Prefabs/SkinPreview");
         }
         onSkinView = (_, param) => { if (param is DataSkinItem skin) UpdateSkinPreview(skin); };
-        this.RegisterListener(EventID.UpdateSkinView, onSkinView);
+        this.Listen(EventID.UpdateSkinView, onSkinView);
         log.Info("screen controller ready");
     }
 
@@ -69,11 +70,20 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
 
     public override void OnDestroy()
     {
-        if (onSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onSkinView);
         base.OnDestroy();
     }
 
     public void OpenWindow(string screenId) => Frame.Open(screenId);
+
+    public override void Update()
+    {
+        if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
+        // a full-screen advertisement has its own close button; a text field being edited lets go first
+        if (Engine.FindObjectOfType<Platform.Services.Ads.AdOverlay>() != null) return;
+        var events = UIEventSystem.Of(Engine);
+        if (events?.Focused != null) { events.Unfocus(); return; }
+        Frame.Back();
+    }
 
     public void OpenNextPopup() => Frame.Open(ScreenIds.NextPopup);
 }

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>The skin shop: the player's gold, the slot tabs and a page of cards per slot. Closing it returns to the menu.</summary>
 public sealed class ShopWindow : WindowController
@@ -29,6 +29,9 @@ public sealed class ShopWindow : WindowController
     {
         if (onSkinView != null) EventDispatcher.Instance?.RemoveListener(EventID.UpdateSkinView, onSkinView);
     }
+
+    /// <summary>Going back from the shop is its close button.</summary>
+    public override void OnBack() => BackToMenu();
 
     void RefreshGold()
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Windows;
 
 /// <summary>
 /// Three seconds after a win: the level advances (up to the last one), 300 gold is offered, a
@@ -58,6 +58,12 @@ public sealed class WinPopup : WindowController
         GameController.Instance!.LoadLevel();
         UIController.Instance!.Frame.CloseCurrent();
         AdsManager.Instance!.ShowInterstitialAds(BaseLocationNames.WIN_POPUP, BaseLocationNames.WIN_CLOSE);
+    }
+
+    /// <summary>Going back is "no thanks", once that button shows.</summary>
+    public override void OnBack()
+    {
+        if (nextBtn != null && nextBtn.gameObject.activeSelf) Next();
     }
 
     public void Claim()
