@@ -201,6 +201,7 @@ public sealed class CommandLine
                     break;
             }
         }
+        cl.Play.Prepare(cl);
         // layers: defaults in resources, the user's file, environment, command line
         cl.Settings.AddJsonFile(Path.Combine(cl.ResourcesRoot, "Configuration", "settings.json"), optional: false);
         cl.Settings.AddJsonFile(Path.Combine(cl.DataDir, "settings.json"));

@@ -91,6 +91,19 @@ public sealed class PlayOptions
         return n;
     }
 
+    /// <summary>
+    /// A tour plays from a fresh start and must never touch a player's progress: without --data-dir
+    /// it gets a data folder of its own next to its pictures.
+    /// </summary>
+    public void Prepare(CommandLine cl)
+    {
+        if (TourDir == null || cl.DataDirGiven) return;
+        cl.DataDir = Path.Combine(TourDir, "data");
+        // the tour's own folder from a run before: start afresh
+        try { if (Directory.Exists(cl.DataDir)) Directory.Delete(cl.DataDir, recursive: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new ArgumentException($"the tour's data folder {cl.DataDir} cannot be cleared: {ex.Message}"); }
+    }
+
     /// <summary>Switches that make no sense together.</summary>
     public void Check(bool headless)
     {

@@ -125,7 +125,14 @@ public sealed class Tour : IGameDriver
 
     static WindowController? Top => UIController.Instance?.Frame.Top;
     static GameState State => GameStates.Instance?.GameState ?? GameState.Prepare;
-    bool InLevel(int level) => game.Scenes.ActiveScene?.name == "Level" + level;
+    bool InLevel(int level) => LevelShown() == level;
+
+    /// <summary>The number of the level scene that is up, or 0.</summary>
+    int LevelShown()
+    {
+        var name = game.Scenes.ActiveScene?.name ?? "";
+        return name.StartsWith("Level", StringComparison.Ordinal) && int.TryParse(name.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
 
     IEnumerable<int> Script()
     {
@@ -134,7 +141,8 @@ public sealed class Tour : IGameDriver
         foreach (var f in Wait(0.4)) yield return f;
         foreach (var f in Shot("01-loading")) yield return f;
 
-        foreach (var f in Until(() => InLevel(1) && Top is MenuWindow && State == GameState.Prepare, "the main menu")) yield return f;
+        foreach (var f in Until(() => LevelShown() > 0 && Top is MenuWindow && State == GameState.Prepare, "the main menu")) yield return f;
+        int first = LevelShown(), next = Math.Min(first + 1, UtilityGame.MaxLevel);
         foreach (var f in CloseAds()) yield return f;
         foreach (var f in Settle()) yield return f;
         foreach (var f in Shot("02-menu")) yield return f;
@@ -156,7 +164,7 @@ public sealed class Tour : IGameDriver
 
         foreach (var f in ShopTabs(new[] { "05-shop-hat", "06-shop-tail", "07-shop-wing" })) yield return f;
 
-        // level one with the careful bot: the watcher turns away, warns, scans and shoots
+        // the first level with the careful bot: the watcher turns away, warns, scans and shoots
         hand = careful;
         foreach (var f in Until(() => State == GameState.Playing, "the level to start")) yield return f;
         foreach (var f in Until(HeadTurnedAway, "the watcher to turn away")) yield return f;
@@ -168,8 +176,8 @@ public sealed class Tour : IGameDriver
         foreach (var f in Until(() => GameController.Instance?.isScanning == true && game.FindObjectOfType<Bullet>() != null, "a runner being shot")) yield return f;
         foreach (var f in Wait(0.15)) yield return f;
         foreach (var f in Shot("10-scan-shot")) yield return f;
-        foreach (var f in Until(() => State != GameState.Playing, "the end of level one", 240)) yield return f;
-        if (State != GameState.Win) throw new TourFailure("the careful bot lost level one");
+        foreach (var f in Until(() => State != GameState.Playing, "the end of the first level", 240)) yield return f;
+        if (State != GameState.Win) throw new TourFailure($"the careful bot lost level {first}");
         hand = null;
         foreach (var f in Until(() => Top is WinPopup w && Shown(w.nextBtn), "the win popup's next button")) yield return f;
         foreach (var f in Settle()) yield return f;
@@ -178,10 +186,10 @@ public sealed class Tour : IGameDriver
         foreach (var f in Click(() => (Top as WinPopup)?.nextBtn, "the win popup's next button")) yield return f;
 
         // the first interstitial met is pictured
-        foreach (var f in Until(() => OpenAd() != null || (InLevel(2) && Top is MenuWindow), "level two after the win")) yield return f;
+        foreach (var f in Until(() => OpenAd() != null || (InLevel(next) && Top is MenuWindow), "the next level after the win")) yield return f;
         foreach (var f in CloseAds()) yield return f;
 
-        foreach (var f in Until(() => InLevel(2) && Top is MenuWindow && State == GameState.Prepare, "level two's menu")) yield return f;
+        foreach (var f in Until(() => InLevel(next) && Top is MenuWindow && State == GameState.Prepare, "the next level's menu")) yield return f;
         foreach (var f in CloseAds()) yield return f;
         foreach (var f in Settle()) yield return f;
         foreach (var f in Shot("13-next-level")) yield return f;
@@ -189,7 +197,7 @@ public sealed class Tour : IGameDriver
         // a skin unlocked by a video
         foreach (var f in ShopPurchase()) yield return f;
 
-        // level two with the reckless bot: shot, then replayed from the lose popup
+        // the next level with the reckless bot: shot, then replayed from the lose popup
         hand = reckless;
         foreach (var f in Until(() => State == GameState.Lose, "the reckless bot to be shot", 120)) yield return f;
         hand = null;
