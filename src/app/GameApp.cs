@@ -133,7 +133,7 @@ public sealed class CommandLine
         // layers: defaults in resources, the user's file, environment, command line
         cl.Settings.AddJsonFile(Path.Combine(cl.ResourcesRoot, "Configuration", "settings.json"), optional: false);
         cl.Settings.AddJsonFile(Path.Combine(cl.DataDir, "settings.json"));
-        cl.Settings.AddEnvironment(Environment.GetEnvironmentVariables());
+        cl.Settings.AddEnvironment();
         cl.Settings.AddCommandLine(switches);
         return cl;
     }
