@@ -13,6 +13,10 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     static readonly NamedLog log = Log.For("Preferences");
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    /// <summary>Largest preference file read; preferences are a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public string FilePath { get; }
     public StoreLoadOutcome LoadOutcome { get; }
     /// <summary>Where an unreadable file was moved to, when that happened.</summary>
@@ -22,18 +26,21 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        if (!File.Exists(FilePath))
+        AtomicFile.RemoveLeftovers(FilePath);
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null)
         {
             LoadOutcome = StoreLoadOutcome.Fresh;
             return;
         }
         try
         {
-            ReplaceAll(Parse(File.ReadAllText(FilePath, Encoding.UTF8)));
+            if (!BoundedFile.TryReadAllBytes(FilePath, MaxFileBytes, out var bytes, out var why)) throw new IOException("it " + why);
+            ReplaceAll(Parse(Strict.GetString(bytes!).TrimStart('\uFEFF')));
             LoadOutcome = StoreLoadOutcome.Loaded;
             return;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // InvalidOperationException: a lone surrogate escape ("\ud800") that GetString cannot turn into text
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
             LoadOutcome = StoreLoadOutcome.StartedEmptyAfterCorruption;
             try

@@ -14,6 +14,10 @@ public class UrlOpenerTests
     [InlineData("https://user@store.example/", false)]
     [InlineData("--version", false)]
     [InlineData("", false)]
+    [InlineData("https://store.example/details?id=com.\u202Egnp.exe", false)]
+    [InlineData("https://store.example/\u200Bpay", false)]
+    [InlineData("https://store.example/\ud800x", false)]
+    [InlineData("https://store.example/caf\u00e9", true)]
     public void Only_plain_https_addresses_are_opened(string url, bool opened)
     {
         using var logs = new EngineLogCapture();

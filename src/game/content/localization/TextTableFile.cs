@@ -32,7 +32,8 @@ public static class TextTableFile
         {
             return Parse(File.ReadAllText(file));
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: a lone surrogate escape that cannot become text
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"text table {file} is not usable: {e.Message}", Localization.LogSource);
             return null;
