@@ -57,6 +57,8 @@ public static class GameApp
         Log.Logger.RemoveSink(console);
         console = cl.PrintSave ? new StderrLogSink(levels.Console) : new ConsoleLogSink(levels.Console);
         Log.Logger.AddSink(console);
+        // names and sources only: values may be keys
+        Log.Debug("settings: " + string.Join(", ", cl.Settings.All.Keys.GroupBy(k => cl.Settings.SourceOf(k) ?? "code").Select(g => $"{g.Count()} from {g.Key}")), "App");
 
         var folderProblem = PrepareDataFolder(cl.DataDir);
         if (folderProblem is not null)
