@@ -96,21 +96,29 @@ public sealed class Settings
             log.Error($"settings file {path} {why}; file ignored");
             return false;
         }
+        return AddJson(bytes!, path);
+    }
+
+    /// <summary>Adds the leaves of a JSON object read from <paramref name="source"/>; false (logged) when it is not usable.</summary>
+    public bool AddJson(byte[] json, string source)
+    {
+        Dictionary<string, string> leaves;
         try
         {
-            var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes!)).Build();
-            foreach (var kv in layer.AsEnumerable())
-                if (kv.Value is not null) Set(kv.Key, kv.Value, path);
-            return true;
+            var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(json)).Build();
+            leaves = layer.AsEnumerable().Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!, StringComparer.OrdinalIgnoreCase);
         }
         catch (Exception ex)
         {
             // the JSON provider wraps what it meets (bad syntax, a lone surrogate escape, nesting
             // past its depth limit, a top level that is not an object) in a few exception types
             var inner = ex.InnerException ?? ex;
-            log.Error($"settings file {path} is not a usable settings file ({Logger.Clean(inner.Message, 200)}); file ignored");
+            log.Error($"settings file {source} is not a usable settings file ({Logger.Clean(inner.Message, 200)}); file ignored");
             return false;
         }
+        // all or nothing: a file that fails half-way adds none of its values
+        foreach (var kv in leaves) Set(kv.Key, kv.Value, source);
+        return true;
     }
 
     /// <summary>FRUITRUN_Section__Key=value from the process environment becomes Section:Key.</summary>

@@ -204,7 +204,7 @@ public sealed class SecurePreferenceStore : PreferenceStoreBase
     }
 
     /// <summary>A JSON object of texts, or null for anything else (malformed text, a lone surrogate escape, other kinds of values).</summary>
-    internal static List<KeyValuePair<string, string>>? ParseTable(byte[] plain)
+    public static List<KeyValuePair<string, string>>? ParseTable(byte[] plain)
     {
         try
         {
