@@ -19,6 +19,8 @@ public static class ExitCodes
     public const int DataFolderUnusable = 4;
     /// <summary>Another copy of the game is running with the same data folder.</summary>
     public const int AlreadyRunning = 5;
+    /// <summary>A replay left its recording (see <see cref="RunRecording.ExitDiverged"/>).</summary>
+    public const int ReplayDiverged = RunRecording.ExitDiverged;
 }
 
 /// <summary>Parses the command line, builds settings, logging and the engine, picks a host and runs.</summary>
@@ -41,11 +43,22 @@ public static class GameApp
 
         // lines written before the log file opens (settings, the data folder) reach it once it does
         var early = new EarlyLogBuffer();
-        Log.Logger.AddSink(early);
+        Log.Process.AddSink(early);
         ILogSink console = cl.PrintSave ? new StderrLogSink(LogLevel.Warning) : new ConsoleLogSink(LogLevel.Warning);
-        Log.Logger.AddSink(console);
+        Log.Process.AddSink(console);
 
         cl.LoadSettings();
+        RecordingReader? replay = null;
+        if (cl.Replay != null)
+        {
+            // the recording brings its own settings and data folder
+            try { replay = RunRecording.PrepareReplay(cl); }
+            catch (Exception ex) when (ex is RecordingFormatException or ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("fruitrun: " + ex.Message);
+                return ExitCodes.BadCommandLine;
+            }
+        }
         var bad = SettingChecks.Check(cl.Settings);
         if (bad is not null)
         {
@@ -53,10 +66,10 @@ public static class GameApp
             return ExitCodes.BadCommandLine;
         }
         var levels = LogLevels.From(cl.Settings);
-        Log.Logger.MinimumLevel = (LogLevel)Math.Min((int)levels.File, (int)levels.Console);
-        Log.Logger.RemoveSink(console);
+        Log.Process.MinimumLevel = (LogLevel)Math.Min((int)levels.File, (int)levels.Console);
+        Log.Process.RemoveSink(console);
         console = cl.PrintSave ? new StderrLogSink(levels.Console) : new ConsoleLogSink(levels.Console);
-        Log.Logger.AddSink(console);
+        Log.Process.AddSink(console);
         // names and sources only: values may be keys
         Log.Debug("settings: " + string.Join(", ", cl.Settings.All.Keys.GroupBy(k => cl.Settings.SourceOf(k) ?? "code").Select(g => $"{g.Count()} from {g.Key}")), "App");
 
@@ -85,23 +98,42 @@ public static class GameApp
             Log.Warning($"the log file in {Path.Combine(cl.DataDir, "logs")} cannot be written ({Logger.Clean(ex.Message, 200)}); logging to the console only", "App");
         }
         if (fileLog is not null) early.ReplayInto(fileLog);
-        Log.Logger.RemoveSink(early);
-        if (fileLog is not null) Log.Logger.AddSink(fileLog);
+        Log.Process.RemoveSink(early);
+        if (fileLog is not null) Log.Process.AddSink(fileLog);
 
+        IDisposable? recording = null;
+        FlightRecorder? flight = null;
         try
         {
             if (!cl.Headless && !cl.PrintSave && DisplayProbe.WhyNoDisplay() is { } noDisplay) throw new HostException(noDisplay);
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock());
+            var storedAtStart = RunRecording.SnapshotFiles(cl.DataDir);
+            // a replay runs the recorded clock, whatever host shows it
+            IClock clock = replay != null ? new ManualClock { Now = replay.Header.ClockStart }
+                : cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock();
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process,
+                wallClockStartUtc: replay != null ? DateTime.UnixEpoch.AddSeconds(replay.Header.WallStart) : null);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
+            IFrameTap? tap;
+            Replayer? replayer = null;
+            if (replay != null)
+            {
+                replayer = new Replayer(game, replay);
+                tap = replayer;
+                Log.Info($"replaying {cl.Replay} ({replay.Frames.Count} frames, recorded by version {replay.Header.GameVersion})", "App");
+                if (replay.Header.GameVersion != game.Application.version)
+                    Log.Warning($"the recording was made by version {replay.Header.GameVersion}, this is {game.Application.version}: it may not replay the same", "App");
+            }
+            else (tap, recording, flight) = RunRecording.ForRun(game, cl, storedAtStart);
             GameBoot.Start(game);
             SaveProbe.AttachIfAsked(game);
-            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
-                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320) });
-            int frames = host.Run(game, cl.Frames);
+            IHost host = cl.Headless ? new HeadlessHost { Tap = tap } : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap });
+            int frames = host.Run(game, replay != null ? 0 : cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
+            if (replayer != null && replay != null) return RunRecording.Verdict(replayer, replay, Console.Out);
             return ExitCodes.Ok;
         }
         catch (HostException ex)
@@ -111,21 +143,29 @@ public static class GameApp
             Console.Error.WriteLine("fruitrun: " + ex.Message);
             return ExitCodes.NoWindow;
         }
+        catch (ArgumentException ex) when (ex.Message.StartsWith("--", StringComparison.Ordinal))
+        {
+            // a switch whose value only the run can check (the folder of --record)
+            Console.Error.WriteLine("fruitrun: " + ex.Message);
+            return ExitCodes.BadCommandLine;
+        }
         catch (Exception ex)
         {
             Log.Exception(ex, "App", "the game stopped");
+            flight?.Keep("the game stopped on " + ex.GetType().Name);
             Console.Error.WriteLine("fruitrun: the game stopped: " + ex.GetType().Name + ": " + Logger.Clean(ex.Message.Split('\n')[0], 300));
             return ExitCodes.Fault;
         }
         finally
         {
+            recording?.Dispose();
             if (fileLog is not null)
             {
                 fileLog.Flush();
-                Log.Logger.RemoveSink(fileLog);
+                Log.Process.RemoveSink(fileLog);
                 fileLog.Dispose();
             }
-            Log.Logger.RemoveSink(console);
+            Log.Process.RemoveSink(console);
             folderLock?.Dispose();
         }
     }
@@ -229,13 +269,17 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public string? Record;
+    public string? Replay;
+    public bool DataDirGiven;
     public bool Help;
     public Settings Settings = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
     List<string> settingSwitches = new();
 
     public const string Usage =
-        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save] [--Section:Key=value ...]";
+        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
+        "              [--record FILE] [--replay FILE] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -275,7 +319,9 @@ public sealed class CommandLine
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 0)
                         throw new ArgumentException("--frames needs a whole number of 0 or more");
                     break;
-                case "--data-dir": cl.DataDir = FullPath(Next(), a); break;
+                case "--data-dir": cl.DataDir = FullPath(Next(), a); cl.DataDirGiven = true; break;
+                case "--record": cl.Record = FullPath(Next(), a); break;
+                case "--replay": cl.Replay = FullPath(Next(), a); break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Seed))
                         throw new ArgumentException("--seed needs a whole number");

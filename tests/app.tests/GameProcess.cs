@@ -12,6 +12,28 @@ sealed class GameProcess : IDisposable
     readonly object gate = new();
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "fruitrun.dll");
+    public static string Dll => Executable;
+
+    public sealed record Result(int ExitCode, string Out, string Err);
+
+    /// <summary>Runs the game to its end and gives its exit code and what it printed.</summary>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the game did not end within {timeout}: {string.Join(' ', args)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
 
     public GameProcess(params string[] args) : this(null, args) { }
 
@@ -86,4 +108,16 @@ sealed class DataFolder : IDisposable
     public string Path { get; } = Directory.CreateTempSubdirectory("fruitrun-app-").FullName;
     public string File(string name) => System.IO.Path.Combine(Path, name);
     public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+}
+
+/// <summary>A folder of its own for one test, deleted afterwards.</summary>
+sealed class TempDir : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "app-tests-" + Guid.NewGuid().ToString("N"));
+    public TempDir() => Directory.CreateDirectory(Root);
+    public string this[string name] => Path.Combine(Root, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
 }

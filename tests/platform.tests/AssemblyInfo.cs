@@ -1,1 +1,2 @@
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// every test fails on an error logged during it, unless it says it expects it
+[assembly: FailOnErrorLog]

@@ -28,6 +28,10 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public IPreferenceStore? Prefs { get; init; }
     public IPreferenceStore? SecurePrefs { get; init; }
+    /// <summary>The calendar at the start (UTC); a replay passes the recording's. Default: the machine's clock.</summary>
+    public DateTime? WallClockStartUtc { get; init; }
+    /// <summary>The log the engine writes to; a fresh one of its own when not given (the app passes the process log).</summary>
+    public Logger? Logger { get; init; }
 }
 
 /// <summary>Facts about the running application and the window around it.</summary>
@@ -60,18 +64,26 @@ public sealed class ApplicationInfo
 
 /// <summary>
 /// One running game: its clock, scenes, behaviours and services. The host calls <see cref="Frame"/>
-/// once per frame; everything else happens inside. The engine the host runs is <see cref="Current"/>,
-/// which is how scene objects created with <c>new GameObject()</c> find their engine.
+/// once per frame; everything else happens inside. Everything a run owns (managers, flags, caches,
+/// its log) is reached from its engine, so several engines can run side by side in one process.
+/// The engine of the calling flow of work is <see cref="Current"/>: it is how scene objects created
+/// with <c>new GameObject()</c> and the game's static call forms find their engine.
 /// </summary>
 public sealed class Engine
 {
     static readonly NamedLog log = Log.For("Engine");
-    static Engine? current;
+    // The one ambient look-up: which engine the calling thread (or the async work it started) belongs
+    // to. Every engine sets itself while it runs a frame; nothing else of a run is kept statically.
+    static readonly AsyncLocal<Engine?> current = new();
 
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
-    public static bool HasCurrent => current != null;
+    public static Engine Current => current.Value ?? throw new InvalidOperationException("no engine is running");
+    public static bool HasCurrent => current.Value != null;
+    /// <summary>The engine of the calling flow of work, or none before any engine exists.</summary>
+    public static Engine? CurrentOrNull => current.Value;
 
     readonly List<Behaviour> updating = new();
+    // enabled since the frame began: they join the update lists when the next frame begins, after their Start
+    readonly List<Behaviour> joining = new();
     readonly List<Behaviour> pendingStart = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
@@ -79,9 +91,8 @@ public sealed class Engine
     bool updatingDirty;
     bool quitting;
 
-    /// <summary>A number that differs for every engine made in this process, so per-run statics can tell runs apart.</summary>
-    public int RunId { get; }
-    static int runCounter;
+    readonly Dictionary<Type, object> state = new();
+    int nextObjectId;
 
     public GameTime Time { get; }
     public GameRandom Random { get; }
@@ -91,18 +102,23 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public Input Input { get; } = new();
+    /// <summary>The physics world of this engine (also one of its systems).</summary>
+    public PhysicsWorld Physics { get; }
     public ApplicationInfo Application { get; } = new();
     public IPreferenceStore Prefs { get; set; }
     public IPreferenceStore SecurePrefs { get; set; }
     public string DataFolder { get; }
+    /// <summary>The log of this run; the static <see cref="Platform.Log"/> facade writes here on this engine's flow.</summary>
+    public Logger Logger { get; }
     public bool Headless { get; }
     public bool IsQuitting => quitting;
 
     public Engine(EngineOptions o)
     {
-        RunId = Interlocked.Increment(ref runCounter);
+        Logger = o.Logger ?? new Logger();
+        current.Value = this;
         Settings = o.Settings;
-        Time = new GameTime(o.Clock);
+        Time = new GameTime(o.Clock) { WallStartUtc = o.WallClockStartUtc ?? DateTime.UtcNow };
         Random = new GameRandom(o.Seed);
         Resources = new Resources(o.ResourcesRoot);
         Routines = new RoutineScheduler(Time);
@@ -113,16 +129,45 @@ public sealed class Engine
         Prefs = o.Prefs ?? new MemoryPreferenceStore();
         SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
         // the engine's own systems, in the order they step within a phase
-        AddSystem(new PhysicsWorld());
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
         AddSystem(new TweenManager());
         AddSystem(new TimerManager());
         AnimationSystem.Install(this);
         AudioService.Install(this);
-        current = this;
     }
 
-    /// <summary>Makes this engine the one that new scene objects join (tests that build several engines switch between them).</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this engine the one the calling flow of work belongs to (tests that build several engines switch between them).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(current.Value, this)) current.Value = this;
+    }
+
+    /// <summary>
+    /// The engine's own instance of <typeparamref name="T"/>, made on first use: the per-run state of
+    /// code that is reached through static call forms (managers, flags, the game's content hooks).
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        lock (state)
+        {
+            if (state.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = new T();
+            state[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>A number unique to this engine's objects (colliders key their pairs by it).</summary>
+    internal int NextObjectId() => Interlocked.Increment(ref nextObjectId);
+
+    /// <summary>Set while the run is recorded or replayed: outside completions land on recorded frames.</summary>
+    public ReplayGate? ReplayGate
+    {
+        get => replayGate;
+        set { replayGate = value; Dispatcher.Gate = value; }
+    }
+    ReplayGate? replayGate;
 
     public void AddSystem(IEngineSystem s) => systems.Add(s);
     public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
@@ -137,12 +182,13 @@ public sealed class Engine
     public void Frame(float realDelta)
     {
         if (quitting) return;
-        current = this;
+        MakeCurrent();
         Time.BeginFrame(realDelta);
         Dispatcher.Drain();
         bool hadLoads = Scenes.HasPendingLoads;
         Scenes.ProcessLoads();
         if (hadLoads && !Scenes.HasPendingLoads) foreach (var s in systems) Guard(() => s.SceneChanged(this), "scene change");
+        MergeJoining();
         for (int i = 0; i < systems.Count; i++)
         {
             try { systems[i].BeginFrame(this); }
@@ -188,9 +234,22 @@ public sealed class Engine
         FlushDestroyQueue();
         if (updatingDirty)
         {
-            updating.RemoveAll(b => !b.enabledCalled);
+            updating.RemoveAll(static b =>
+            {
+                if (b.enabledCalled) return false;
+                b.listed = false;
+                return true;
+            });
             updatingDirty = false;
         }
+    }
+
+    /// <summary>Behaviours enabled since the last frame boundary join the update lists, in the order they were enabled.</summary>
+    void MergeJoining()
+    {
+        if (joining.Count == 0) return;
+        updating.AddRange(joining);
+        joining.Clear();
     }
 
     void RunStarts()
@@ -247,8 +306,11 @@ public sealed class Engine
         if (want && !b.enabledCalled)
         {
             b.enabledCalled = true;
-            if (!b.registered) { b.registered = true; }
-            if (!updating.Contains(b)) updating.Add(b);
+            if (!b.listed)
+            {
+                b.listed = true;
+                joining.Add(b);
+            }
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.started) pendingStart.Add(b);
         }
@@ -397,6 +459,7 @@ public sealed class Engine
     {
         Application.isFocused = !paused;
         log.Info(paused ? "application to the background" : "application back to the foreground");
+        MergeJoining();
         foreach (var b in updating.ToArray())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
         foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
@@ -410,13 +473,14 @@ public sealed class Engine
     {
         if (quitting) return;
         log.Info("application quits");
+        MergeJoining();
         foreach (var b in updating.ToArray())
             if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         quitting = true;
         foreach (var s in Scenes.AllScenes().ToList())
             foreach (var go in s.Objects.ToList())
                 if (go.transform.parent == null) DestroyImmediate(go);
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 
     /// <summary>Runs frames of a fixed length (tests, bots, the headless host).</summary>

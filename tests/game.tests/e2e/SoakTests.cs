@@ -25,14 +25,28 @@ public sealed class SoakTests : IDisposable
     readonly BootedGame game = new(s => s.Set("Ads:FillRate", "0"));
     readonly RecordingAnalytics analytics = new();
     readonly InputFrame input = new();
-    readonly CoreLogCapture logs = new();
+    readonly ErrorCount errors = new();
+    readonly IDisposable capture;
     readonly ITestOutputHelper output;
     Engine E => game.Engine;
     bool greenLight;
 
+    /// <summary>Counts error lines and keeps the first few: a log kept whole would itself grow with the run.</summary>
+    sealed class ErrorCount : ILogSink
+    {
+        public int Count;
+        public readonly List<string> First = new();
+        public void Write(in LogEntry e)
+        {
+            if (e.Level < LogLevel.Error) return;
+            lock (First) { Count++; if (First.Count < 5) First.Add(e.Message); }
+        }
+    }
+
     public SoakTests(ITestOutputHelper output)
     {
         this.output = output;
+        capture = Log.CaptureFlow(errors);
         E.SetService<IAnalyticsService>(analytics);
         analytics.Answer(AnalyticsDependencyStatus.Available);
         GameBoot.Start(E);
@@ -41,7 +55,7 @@ public sealed class SoakTests : IDisposable
 
     public void Dispose()
     {
-        logs.Dispose();
+        capture.Dispose();
         game.Dispose();
     }
 
@@ -53,6 +67,8 @@ public sealed class SoakTests : IDisposable
 
     Figures Measure(int play)
     {
+        // what the test itself keeps of the run is not the game's
+        analytics.Events.Clear(); analytics.Properties.Clear(); analytics.Journal.Clear(); analytics.UserIds.Clear();
         // a full collection, twice, so only what is still reachable counts
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         int handles = OperatingSystem.IsLinux() ? Directory.GetFiles("/proc/self/fd").Length : Process.GetCurrentProcess().HandleCount;
@@ -155,7 +171,7 @@ public sealed class SoakTests : IDisposable
             // a collection leaves a little noise: allow 5% or 2 MB, not a leak per level
             Assert.True(f.ManagedBytes <= settled.ManagedBytes * 105 / 100 + 2 * 1024 * 1024, $"managed memory grew: {settled} -> {f}");
         }
-        Assert.Empty(logs.Sink.Errors.Select(e => e.Message));
+        Assert.True(errors.Count == 0, $"{errors.Count} errors logged, first: {string.Join(" | ", errors.First)}");
     }
 
     /// <summary>Figures of the last run, for the reliability notes (folder FRUITRUN_PROOF_REPORTS, when set).</summary>

@@ -35,11 +35,7 @@ sealed class CrowdLevel : IDisposable
 
     public void Play() => GameStates.Instance!.GameState = GameState.Playing;
 
-    public void Dispose()
-    {
-        GameController.PlayGame = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>The level controller: set-up, the crowd's physics pass, scan bookkeeping and reloads.</summary>
@@ -267,6 +263,7 @@ public class LevelControllerTests : IDisposable
         Assert.Equal((0, 1), (old.played, calledKept));
     }
 
+    [ExpectErrorLog("GameController", "LoadResourcesController")]
     [Fact]
     public void A_missing_runner_template_stops_the_crowd_there_but_the_level_still_opens()
     {

@@ -200,11 +200,11 @@ public class OutsideTextProperties
     public void Text_tables_say_format_or_json_exception_or_read_back()
     {
         Holds(Prop.ForAll(Near("{\"data\":{\"play\":\"PLAY\",\"shop\":\"ИГРАТЬ\"}}", "{\"data\":{\"a\":\"\\ud800\"}}", "{\"data\":[]}").ToArbitrary(),
-            s => OnlyThrows(() => TextTableFile.Parse(s), typeof(FormatException), typeof(JsonException))));
+            s => OnlyThrows(() => LanguageData.Parse(s), typeof(FormatException), typeof(JsonException))));
         var tables = Gen.Zip(PlainText, PlainText).ListOf().Select(l => l.GroupBy(p => p.Item1).ToDictionary(g => g.Key, g => g.First().Item2));
         Holds(Prop.ForAll(tables.ToArbitrary(), t =>
         {
-            var back = TextTableFile.Parse(JsonSerializer.Serialize(new { data = t })).data;
+            var back = LanguageData.Parse(JsonSerializer.Serialize(new { data = t })).data;
             return back.Count == t.Count && t.All(kv => back[kv.Key] == kv.Value);
         }));
     }
