@@ -151,7 +151,7 @@ public class ResourceLedgerTests
         else Assert.Contains(log.Sink.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
-    [ExpectErrorLog("Ledger")]
+    [ExpectErrorLog("Ledger", "GameManager")]
     [Fact]
     public void A_save_that_fails_inside_a_grant_is_logged_and_the_grant_still_reported()
     {

@@ -211,6 +211,7 @@ public class OutsideTextProperties
 
     // ---- settings ----
 
+    [ExpectErrorLog("Settings")]
     [Fact]
     public void Settings_files_and_values_never_throw_and_typed_values_read_back()
     {

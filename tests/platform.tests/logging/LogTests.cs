@@ -64,10 +64,10 @@ public class LogTests
         var logger = new Logger();
         var sink = new FileLogSink(dir.Path);
         logger.AddSink(sink);
-        for (int i = 0; i < 100; i++) logger.Write(LogLevel.Error, "Test", "nowhere to go " + i);
+        for (int i = 0; i < 100; i++) logger.Write(LogLevel.Warning, "Test", "nowhere to go " + i);
         sink.Flush();
         sink.Dispose();
-        logger.Write(LogLevel.Error, "Test", "after the end");
+        logger.Write(LogLevel.Warning, "Test", "after the end");
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public class StoreFaultTests
     [InlineData(28, 0)]  // ENOSPC
     [InlineData(122, 0)] // EDQUOT
     [InlineData(0, 5)]   // EIO on the folder
+    [ExpectErrorLog("SecureStore")]
     public void A_failed_flush_is_not_acknowledged_and_the_change_is_tried_again(int fileErrno, int folderErrno)
     {
         using var dir = new TempFolder();
@@ -66,6 +67,7 @@ public class StoreFaultTests
     }
 
     [Fact]
+    [ExpectErrorLog("SecureStore")]
     public void A_folder_named_like_the_save_is_reported_as_such_and_moved_aside()
     {
         using var dir = new TempFolder();
@@ -108,6 +110,7 @@ public class StoreFaultTests
     [InlineData(Special.Fifo)]
     [InlineData(Special.DevZero)]
     [InlineData(Special.Huge)]
+    [ExpectErrorLog("SecureStore")]
     public async Task Only_a_regular_file_of_sane_size_is_read(Special kind)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -131,6 +134,7 @@ public class StoreFaultTests
     }
 
     [Fact]
+    [ExpectErrorLog("SecureStore")]
     public void A_rotated_key_still_opens_the_save_and_the_next_write_uses_the_new_key()
     {
         using var dir = new TempFolder();
@@ -183,6 +187,7 @@ public class StoreFaultTests
     [Theory]
     [InlineData("{\"LanguageSetting\":\"\\ud800\"}")]
     [InlineData("{\"a\":\"\\udfff x\"}")]
+    [ExpectErrorLog("Preferences")]
     public void A_lone_surrogate_escape_in_the_preferences_is_damage_kept_aside(string json)
     {
         using var dir = new TempFolder();
