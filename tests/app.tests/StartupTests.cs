@@ -76,6 +76,20 @@ public class StartupTests
         Assert.Contains("\"createdTimestamp\"", save.Out);
     }
 
+    [Fact]
+    public void A_full_disk_under_the_log_does_not_stop_the_game_or_the_save_printout()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        using var data = new DataFolder();
+        Directory.CreateDirectory(Path.Combine(data.Path, "logs"));
+        File.CreateSymbolicLink(Path.Combine(data.Path, "logs", "game.log"), "/dev/full");
+        var run = Run("--headless", "--frames", "120", "--data-dir", data.Path);
+        Assert.True(run.Code == 0, run.Err);
+        var save = Run("--print-save", "--data-dir", data.Path);
+        Assert.True(save.Code == 0, save.Err);
+        Assert.Contains("\"createdTimestamp\"", save.Out);
+    }
+
     public static TheoryData<string, string> SurrogateFiles => new()
     {
         { "prefs.json", "{\"LanguageSetting\":\"\\ud800\"}" },
