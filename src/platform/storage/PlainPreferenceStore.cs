@@ -22,8 +22,15 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     /// <summary>Where an unreadable file was moved to, when that happened.</summary>
     public string? KeptAsidePath { get; }
 
-    public PlainPreferenceStore(string filePath)
+    readonly FileSync sync;
+    int refused;
+
+    public PlainPreferenceStore(string filePath) : this(filePath, null) { }
+
+    /// <param name="sync">How writes reach the disk (tests inject a failing one).</param>
+    public PlainPreferenceStore(string filePath, FileSync? sync)
     {
+        this.sync = sync ?? FileSync.System;
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
         AtomicFile.RemoveLeftovers(FilePath);
@@ -79,13 +86,21 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(snapshot, Indented));
-            return true;
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(snapshot, Indented), sync);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preference file {FilePath} could not be written ({ex.Message}); changes are kept for the next save");
+            // said once, then counted
+            refused++;
+            if (refused == 1) log.Error($"preference file {FilePath} could not be written ({ex.Message}); changes are kept for the next save");
+            else if (refused % 100 == 0) log.Error($"preference file {FilePath} still cannot be written: {refused} saves refused so far");
             return false;
         }
+        if (refused > 0)
+        {
+            log.Info($"preference file {FilePath} written again after {refused} refused saves");
+            refused = 0;
+        }
+        return true;
     }
 }

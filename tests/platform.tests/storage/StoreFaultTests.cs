@@ -47,6 +47,23 @@ public class StoreFaultTests
         Assert.Contains(log.Sink.Entries, e => e.Message.Contains("written again after 2 refused saves"));
     }
 
+    [ExpectErrorLog("Preferences")]
+    [Fact]
+    public void A_preference_file_that_cannot_be_flushed_is_refused_said_once_and_written_later()
+    {
+        using var dir = new TempFolder();
+        using var log = new LogCapture();
+        var sync = new FailingSync { FileErrno = 28 };
+        var store = new PlainPreferenceStore(dir.File("prefs.json"), sync);
+        store.SetString("LanguageSetting", "fr");
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Single(log.Sink.Errors);
+        sync.FileErrno = 0;
+        Assert.True(store.Save());
+        Assert.Equal("fr", new PlainPreferenceStore(dir.File("prefs.json")).GetString("LanguageSetting"));
+    }
+
     [Theory]
     [InlineData("save.dat.bak")]
     [InlineData("save.dat.tmp")]
