@@ -88,6 +88,21 @@ public static class GameApp
         if (lockOutcome == DataFolderLock.Outcome.NotSupported)
             Log.Warning($"the data folder {cl.DataDir} could not be locked; do not start a second copy on it", "App");
 
+        // the operator's summary reads the analytics folder only: no engine, no save store, no window
+        if (cl.AnalyticsReport)
+        {
+            try
+            {
+                Console.Write(AnalyticsReport.Build(cl.DataDir));
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("fruitrun: the analytics folder could not be read: " + ex.Message);
+                return 1;
+            }
+        }
+
         FileLogSink? fileLog = null;
         try
         {
@@ -269,6 +284,7 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public bool AnalyticsReport;
     public string? Record;
     public string? Replay;
     public bool DataDirGiven;
@@ -279,7 +295,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
-        "              [--record FILE] [--replay FILE] [--Section:Key=value ...]";
+        "              [--record FILE] [--replay FILE] [--analytics-report] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -334,6 +350,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--screenshot: the folder {Path.GetDirectoryName(cl.Screenshot)} does not exist");
                     break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))

@@ -156,6 +156,24 @@ void main() {
         if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
         DrawUI(w, h);
+        if (cam != null && overlayCount > 0) DrawOverInterface();
+    }
+
+    Camera3D lastCamera;
+    int overlayCount;
+
+    /// <summary>The models shown over the interface, with the scene's camera and depth.</summary>
+    void DrawOverInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(lastCamera);
+        foreach (var r in RenderLists.Of(engine).Meshes) if (r.overInterface) DrawRenderer(r, overlay: true);
+        if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
+        var batchMat = material;
+        batchMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        batchMat.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        litBatch!.Flush(batchMat);
+        Raylib.EndMode3D();
     }
 
     void Draw3D(Camera cam)
@@ -187,6 +205,8 @@ void main() {
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+        lastCamera = rc;
+        overlayCount = 0;
         Raylib.BeginMode3D(rc);
         var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
@@ -207,7 +227,7 @@ void main() {
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
             foreach (var r in renderers)
             {
-                if (!r.isActiveAndEnabled || !r.castShadows || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
+                if (!r.isActiveAndEnabled || !r.castShadows || r.overInterface || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
                 var world = r.transform.WorldMatrixForStamp(stamp);
                 if (world.M42 > 30) continue;
                 // small parts cast no shadow worth its cost
@@ -232,10 +252,15 @@ void main() {
         DrawLabels(rc);
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, bool overlay = false)
     {
         {
             if (!r.isActiveAndEnabled) return;
+            if (r.overInterface && !overlay)
+            {
+                overlayCount++; // drawn once the interface is
+                return;
+            }
             var world = r.transform.WorldMatrixForStamp(stamp);
             float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most

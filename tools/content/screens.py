@@ -195,7 +195,8 @@ def field(name, placeholder, anchor, offset, width=260, key=None):
 
 write("CheatPopup", window("CheatPopup",
     {"levelBtn": "Panel/LevelBtn", "testSegmentBtn": "Panel/SegmentBtn", "numberBtn": "Panel/NumberBtn", "gamePlayBtn": "Panel/GoldBtn",
-     "closeBtn": "Panel/Locked", "levelField": "Panel/LevelField", "passwordField": "Panel/Password",
+     "closeBtn": "Panel/Locked", "exitBtn": "Panel/Exit", "testModeBtn": "Panel/TestModeBtn",
+     "levelField": "Panel/LevelField", "passwordField": "Panel/Password",
      "testSegmentField": "Panel/SegmentField", "numberEnemiesField": "Panel/NumberField"},
     [panel((760, 560), "Test tools", "test_tools", ribbon=PURPLE, children=[
         field("Password", "Access code", (0.5, 0), (0, 110), width=300),
@@ -205,9 +206,13 @@ write("CheatPopup", window("CheatPopup",
         button("NumberBtn", "Restart with runners", BLUE, (300, 60), anchor=(0.5, 0), offset=(150, 280), key="restart_with_runners", font=22),
         field("SegmentField", "-", (0.5, 0), (-170, 360)),
         button("SegmentBtn", "Test segment", "#B0B7C3", (300, 60), anchor=(0.5, 0), offset=(150, 360), key="test_segment", font=24),
-        button("GoldBtn", "+10000", GOLD, (300, 64), anchor=(0.5, 1), offset=(0, -60), font=30),
+        button("GoldBtn", "+10000", GOLD, (300, 64), anchor=(0.5, 1), offset=(-160, -60), font=30),
+        # switches the whole game to test mode (no interstitials, videos paid without an ad)
+        button("TestModeBtn", "Test mode", RED, (300, 64), anchor=(0.5, 1), offset=(160, -60), key="test_mode", font=26),
         # shown while locked: it covers the tools, so they cannot be reached before the code is entered
         el("Locked", [dict({"type": "Button", "color": "#000000A0", "roundness": 0.2, "pressedScale": 1.0}, **rect((0.5, 0.62), (720, 400)))], [
             el("Lock", text("Access code", 34, key="access_code", **rect((0.5, 0.5), (500, 60))))]),
+        # a way out whether the popup is locked or not: five stray taps on the title must not trap anyone
+        button("Exit", None, RED, (64, 64), anchor=(1, 0), offset=(-44, 44), icon="✕", font=36),
      ])], popup=True))
 print("popups written")

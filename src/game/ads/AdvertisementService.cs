@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform;
 using Timer = Platform.Timer;
+using Platform.Services.Ads;
 
 namespace Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Services.Ads;
 
 public enum AdFormat { Interstitial, Rewarded, AppOpen }
 
