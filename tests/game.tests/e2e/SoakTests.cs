@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Analytics;
 using Xunit.Abstractions;
 
 namespace Game.Tests;
@@ -29,7 +30,6 @@ public sealed class SoakTests : IDisposable
     readonly IDisposable capture;
     readonly ITestOutputHelper output;
     Engine E => game.Engine;
-    bool greenLight;
 
     /// <summary>Counts error lines and keeps the first few: a log kept whole would itself grow with the run.</summary>
     sealed class ErrorCount : ILogSink
@@ -78,65 +78,9 @@ public sealed class SoakTests : IDisposable
             E.Routines.Count, handles, GC.GetTotalMemory(forceFullCollection: true), E.FindObjectsOfType<Transform>(includeInactive: true).Count);
     }
 
-    static int Dodge(Transform runner, List<Transform> hazards)
-    {
-        var p = runner.position;
-        foreach (var h in hazards)
-        {
-            if (!h.gameObject.activeInHierarchy) continue;
-            var d = h.position - p;
-            bool belt = h.GetComponent<BoosterConveyor>() != null;
-            float halfWidth = belt ? 3.6f : 2f;
-            float reach = belt ? 16f : 8f;
-            if (d.Z > (belt ? -7f : -1f) && d.Z < reach && MathF.Abs(d.X) < halfWidth)
-                return MathF.Abs(p.X) > 14f ? (p.X > 0 ? -1 : 1) : (d.X >= 0 ? -1 : 1);
-        }
-        float heading = MathUtil.DeltaAngle(0f, runner.eulerAngles.Y);
-        return heading > 12f ? -1 : heading < -12f ? 1 : 0;
-    }
-
-    void Frame(bool run, int steer)
-    {
-        input.KeysHeld.Clear();
-        if (run) input.KeysHeld.Add(KeyCode.Space);
-        if (run && steer < 0) input.KeysHeld.Add(KeyCode.Left);
-        if (run && steer > 0) input.KeysHeld.Add(KeyCode.Right);
-        E.Input.BeginFrame(input);
-        E.Step(1);
-    }
-
-    /// <summary>One level from its menu to the next level's (or the same one's) menu; true when won.</summary>
-    bool PlayOneLevel()
-    {
-        Action<Component?, object?> onRun = (_, _) => greenLight = true;
-        Action<Component?, object?> onStop = (_, _) => greenLight = false;
-        EventDispatcher.Instance!.RegisterListener(EventID.RunEnemies, onRun);
-        EventDispatcher.Instance!.RegisterListener(EventID.StopEnemies, onStop);
-        E.Step(10);
-        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
-        var player = GameController.Instance!.Player!;
-        var hazards = E.FindObjectsOfType<TrapBase>().Select(t => t.transform).Concat(E.FindObjectsOfType<BoosterConveyor>().Select(b => b.transform)).ToList();
-        for (int f = 0; f < 60 * 240 && GameStates.Instance!.GameState == GameState.Playing; f++)
-            Frame(run: greenLight, steer: Dodge(player.transform, hazards));
-        EventDispatcher.Instance!.RemoveListener(EventID.RunEnemies, onRun);
-        EventDispatcher.Instance!.RemoveListener(EventID.StopEnemies, onStop);
-        greenLight = false;
-        bool won = GameStates.Instance!.GameState == GameState.Win;
-        if (won)
-        {
-            Assert.True(E.StepUntil(() => UIController.Instance!.Frame.Top is WinPopup, 60 * 4));
-            E.Step(60 * 3 + 5);
-            ((WinPopup)UIController.Instance!.Frame.Top!).Next();
-        }
-        else
-        {
-            Assert.True(E.StepUntil(() => UIController.Instance!.Frame.Top is LosePopup, 60 * 4));
-            E.Step(60 * 3 + 5);
-            ((LosePopup)UIController.Instance!.Frame.Top!).Replay();
-        }
-        Assert.True(E.StepUntil(() => UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow) && GameStates.Instance!.GameState == GameState.Prepare, 600));
-        return won;
-    }
+    /// <summary>On a level's menu, before the bot taps play: the same point of every level.</summary>
+    bool OnMenu() => E.Scenes.ActiveScene?.name.StartsWith("Level", StringComparison.Ordinal) == true
+        && UIController.Instance!.Frame.Top is MenuWindow && GameStates.Instance!.GameState == GameState.Prepare;
 
     [LongProofFact]
     public void Three_hundred_levels_in_one_process_leave_nothing_behind()
@@ -144,12 +88,26 @@ public sealed class SoakTests : IDisposable
         int plays = int.TryParse(Environment.GetEnvironmentVariable("FRUITRUN_SOAK_LEVELS"), out var n) && n >= 4 ? n : 300;
         int[] at = { 1, plays / 3, 2 * plays / 3, plays };
         var figures = new List<Figures>();
-        int wins = 0;
+        var bot = new BotPlayer(E, BotStyle.Careful);
+        int ended = 0, wins = 0;
+        bot.LevelEnded += end => { ended++; if (end.Won) wins++; };
         var clock = Stopwatch.StartNew();
-        for (int play = 1; play <= plays; play++)
+        int measuredFor = 0;
+        // a level takes well under a minute of game time; more than ten per play is a stuck run
+        for (long frame = 0; ended < plays; frame++)
         {
-            if (at.Contains(play)) figures.Add(Measure(play));
-            if (PlayOneLevel()) wins++;
+            Assert.True(frame < (long)plays * 60 * 600, $"the bot got stuck after {ended} plays on {E.Scenes.ActiveScene?.name}");
+            int next = ended + 1;
+            if (measuredFor < next && at.Contains(next) && OnMenu())
+            {
+                figures.Add(Measure(next));
+                measuredFor = next;
+            }
+            input.KeysHeld.Clear();
+            Array.Clear(input.MouseButtons);
+            bot.Drive(input);
+            E.Input.BeginFrame(input);
+            E.Step(1);
         }
         var report = new List<string> { $"soak: {plays} level plays ({wins} won) in {clock.Elapsed.TotalSeconds:0} s" };
         report.AddRange(figures.Select(f => f.ToString()));

@@ -6,6 +6,7 @@ using FsCheck.Fluent;
 using Brackwen.CsvTools;
 using Brackwen.Localization;
 using Platform;
+using Platform.Services.WebTime;
 
 namespace Game.Tests.Properties;
 
