@@ -122,7 +122,9 @@ public sealed class SoakTests : IDisposable
             Assert.Equal(settled.Scene, f.Scene);
             Assert.True(f.Listeners <= settled.Listeners, $"listeners grew: {settled} -> {f}");
             Assert.True(f.Pooled <= settled.Pooled, $"pooled objects grew: {settled} -> {f}");
-            Assert.True(f.Timers <= settled.Timers, $"timers grew: {settled} -> {f}");
+            // timers come and go with the ad cool-downs running at that moment: a few either way is
+            // the moment, a leak is one more per level
+            Assert.True(f.Timers <= settled.Timers + 3, $"timers grew: {settled} -> {f}");
             Assert.True(f.Routines <= settled.Routines, $"routines grew: {settled} -> {f}");
             Assert.True(f.Handles <= settled.Handles, $"open handles grew: {settled} -> {f}");
             Assert.True(f.Objects <= settled.Objects, $"scene objects grew: {settled} -> {f}");
