@@ -48,7 +48,8 @@ public sealed class RaylibHost : IHost
         log.Info($"window {options.Width}x{options.Height} open");
         int frames = 0;
         Renderer? renderer = null;
-        using var clicks = new ClickCounter(GetWindowHandle());
+        engine.SetService<IDisplayMode>(new RaylibDisplayMode());
+        var clicks = new ClickCounter(GetWindowHandle());
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
         try
@@ -107,9 +108,21 @@ public sealed class RaylibHost : IHost
             renderer?.Dispose();
             engine.SetService<IAudioDevice>(new SilentAudioDevice());
             audio.Dispose();
+            // the press counter hands the window's callback back while the window still exists
+            clicks.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    /// <summary>Fullscreen as a borderless window over the whole monitor: no video mode change, so switching is quick and safe.</summary>
+    sealed class RaylibDisplayMode : IDisplayMode
+    {
+        public bool Fullscreen
+        {
+            get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            set { if (value != Fullscreen) Raylib.ToggleBorderlessWindowed(); }
+        }
     }
 
     readonly FrameStats stats = new();

@@ -35,6 +35,7 @@ public static class GameBoot
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
         ConfigureScrambler(engine, dataDir, settings);
+        GameGlyphs.Fill(engine);
         return engine;
     }
 
