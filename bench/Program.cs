@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "scaling") return Scaling.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "allocs") return AllocationSampler.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -103,4 +104,55 @@ public class FrameBenchmark
     [GlobalCleanup] public void Cleanup() => level?.Dispose();
 
     [Benchmark] public void Frame() => level!.Step(1);
+}
+
+/// <summary>
+/// `allocs [runners]`: plays a level and names the types allocated while it runs (the runtime samples
+/// one allocation per ~100 KB), to find who allocates in a frame.
+/// </summary>
+static class AllocationSampler
+{
+    sealed class Listener : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Seen = new();
+        public volatile bool On;
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (Seen) Seen[name] = Seen.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        using var level = new PlayedLevel(n);
+        using var listener = new Listener();
+        listener.On = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int allocating = 0;
+        var perFrame = new long[600];
+        for (int f = 0; f < 6000; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            level.Step(1);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (d > 0) allocating++;
+            if (f < perFrame.Length) perFrame[f] = d;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        listener.On = false;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate"));
+        Console.WriteLine(string.Join(" ", perFrame.Take(120)));
+        lock (listener.Seen)
+            foreach (var kv in listener.Seen.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
+        return 0;
+    }
 }

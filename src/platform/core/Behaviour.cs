@@ -23,7 +23,17 @@ public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled, registered;
-    internal int updateIndex = -1;
+    /// <summary>The calls this behaviour's type has code for; the engine lists it only in those phases.</summary>
+    internal readonly BehaviourCalls calls;
+    internal PhaseSlots phaseSlots;
+    /// <summary>The timed routines this behaviour started that have not been cleared away yet.</summary>
+    internal List<Coroutine>? routines;
+
+    protected Behaviour()
+    {
+        calls = BehaviourCallTable.Of(GetType());
+        for (int i = 0; i < PhaseList.Phases; i++) phaseSlots[i] = -1;
+    }
 
     public bool enabled
     {

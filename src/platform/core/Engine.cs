@@ -71,12 +71,16 @@ public sealed class Engine
     public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
     public static bool HasCurrent => current != null;
 
-    readonly List<Behaviour> updating = new();
+    // each phase lists only the enabled behaviours whose type has code for it
+    readonly PhaseList fixedPhase = new(PhaseList.Fixed);
+    readonly PhaseList updatePhase = new(PhaseList.Update);
+    readonly PhaseList latePhase = new(PhaseList.Late);
+    readonly PhaseList pausePhase = new(PhaseList.Pause);
+    readonly PhaseList quitPhase = new(PhaseList.Quit);
     readonly List<Behaviour> pendingStart = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
-    bool updatingDirty;
     bool quitting;
 
     /// <summary>A number that differs for every engine made in this process, so per-run statics can tell runs apart.</summary>
@@ -97,6 +101,12 @@ public sealed class Engine
     public string DataFolder { get; }
     public bool Headless { get; }
     public bool IsQuitting => quitting;
+
+    /// <summary>
+    /// Changes whenever an object gains or loses a component or a parent, or a body joins or leaves
+    /// physics, so that links looked up through the hierarchy can be kept until it changes.
+    /// </summary>
+    internal int StructureVersion;
 
     public Engine(EngineOptions o)
     {
@@ -125,7 +135,11 @@ public sealed class Engine
     public void MakeCurrent() => current = this;
 
     public void AddSystem(IEngineSystem s) => systems.Add(s);
-    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is T t) return t;
+        return null;
+    }
 
     /// <summary>Engine-wide services by type (renderer hooks, audio device, ad network ...).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
@@ -154,10 +168,12 @@ public sealed class Engine
         while (Time.TryTakeFixedStep())
         {
             Time.inFixedTimeStep = true;
-            for (int i = 0; i < updating.Count; i++)
+            for (int i = 0; i < fixedPhase.Count; i++)
             {
-                var b = updating[i];
-                if (b.enabledCalled) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
+                var b = fixedPhase[i];
+                if (b == null || !b.enabledCalled) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception ex) { log.Exception(ex, $"FixedUpdate of {b}"); }
             }
             for (int k = 0; k < systems.Count; k++)
             {
@@ -169,10 +185,12 @@ public sealed class Engine
             if (++steps >= 8) { Time.DropBacklog(); break; }
         }
 
-        for (int i = 0; i < updating.Count; i++)
+        for (int i = 0; i < updatePhase.Count; i++)
         {
-            var b = updating[i];
-            if (b.enabledCalled) Call(b, static x => x.Update(), "Update");
+            var b = updatePhase[i];
+            if (b == null || !b.enabledCalled) continue;
+            try { b.Update(); }
+            catch (Exception ex) { log.Exception(ex, $"Update of {b}"); }
         }
         Routines.Tick();
         for (int i = 0; i < systems.Count; i++)
@@ -180,17 +198,19 @@ public sealed class Engine
             try { systems[i].FrameStep(this); }
             catch (Exception ex) { log.Exception(ex, "frame step"); }
         }
-        for (int i = 0; i < updating.Count; i++)
+        for (int i = 0; i < latePhase.Count; i++)
         {
-            var b = updating[i];
-            if (b.enabledCalled) Call(b, static x => x.LateUpdate(), "LateUpdate");
+            var b = latePhase[i];
+            if (b == null || !b.enabledCalled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception ex) { log.Exception(ex, $"LateUpdate of {b}"); }
         }
         FlushDestroyQueue();
-        if (updatingDirty)
-        {
-            updating.RemoveAll(b => !b.enabledCalled);
-            updatingDirty = false;
-        }
+        fixedPhase.Compact();
+        updatePhase.Compact();
+        latePhase.Compact();
+        pausePhase.Compact();
+        quitPhase.Compact();
     }
 
     void RunStarts()
@@ -248,16 +268,36 @@ public sealed class Engine
         {
             b.enabledCalled = true;
             if (!b.registered) { b.registered = true; }
-            if (!updating.Contains(b)) updating.Add(b);
+            List(b);
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.started) pendingStart.Add(b);
         }
         else if (!want && b.enabledCalled)
         {
             b.enabledCalled = false;
-            updatingDirty = true;
+            Unlist(b);
             Call(b, static x => x.OnDisable(), "OnDisable");
         }
+    }
+
+    void List(Behaviour b)
+    {
+        var calls = b.calls;
+        if ((calls & BehaviourCalls.FixedUpdate) != 0) fixedPhase.Add(b);
+        if ((calls & BehaviourCalls.Update) != 0) updatePhase.Add(b);
+        if ((calls & BehaviourCalls.LateUpdate) != 0) latePhase.Add(b);
+        if ((calls & BehaviourCalls.ApplicationPause) != 0) pausePhase.Add(b);
+        if ((calls & BehaviourCalls.ApplicationQuit) != 0) quitPhase.Add(b);
+    }
+
+    void Unlist(Behaviour b)
+    {
+        if (b.calls == BehaviourCalls.None) return;
+        fixedPhase.Remove(b);
+        updatePhase.Remove(b);
+        latePhase.Remove(b);
+        pausePhase.Remove(b);
+        quitPhase.Remove(b);
     }
 
     // ---- creation and destruction ----
@@ -311,7 +351,7 @@ public sealed class Engine
             if (b.enabledCalled)
             {
                 b.enabledCalled = false;
-                updatingDirty = true;
+                Unlist(b);
                 Call(b, static x => x.OnDisable(), "OnDisable");
             }
             c.destroyed = true;
@@ -347,7 +387,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                if (go == null || go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
                 var c = go.GetComponent<T>();
                 if (c != null) return c;
             }
@@ -365,7 +405,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                if (go == null || go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
                 var comps = go.ComponentList;
                 for (int k = 0; k < comps.Count; k++) if (comps[k] is T t && !comps[k].destroyed) list.Add(t);
             }
@@ -382,7 +422,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (!go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
+                if (go != null && !go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
             }
         }
         return null;
@@ -397,7 +437,7 @@ public sealed class Engine
     {
         Application.isFocused = !paused;
         log.Info(paused ? "application to the background" : "application back to the foreground");
-        foreach (var b in updating.ToArray())
+        foreach (var b in pausePhase.Snapshot())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
         foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
     }
@@ -410,7 +450,7 @@ public sealed class Engine
     {
         if (quitting) return;
         log.Info("application quits");
-        foreach (var b in updating.ToArray())
+        foreach (var b in quitPhase.Snapshot())
             if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         quitting = true;
         foreach (var s in Scenes.AllScenes().ToList())

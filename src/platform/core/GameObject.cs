@@ -15,6 +15,7 @@ public sealed class GameObject
     internal bool isDestroyed;
     internal bool destroyQueued;
     internal Scene? scene;
+    internal int sceneIndex = -1;
     internal bool constructing;
 
     public string name;
@@ -81,6 +82,7 @@ public sealed class GameObject
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.Attach(this);
         components.Add(c);
+        Engine.StructureVersion++;
         c.OnAttached();
         if (!constructing && c is Behaviour b) Engine.RefreshBehaviour(b);
         return c;
@@ -149,6 +151,7 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        Engine.StructureVersion++;
         // a child follows its root's scene, so that it is unloaded (or kept) with it
         var root = transform;
         while (root.parent != null) root = root.parent;
@@ -169,7 +172,11 @@ public sealed class GameObject
 
     internal void SetActiveSilently(bool value) => activeSelfFlag = value;
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        Engine.StructureVersion++;
+    }
 
     public override string ToString() => name;
 
