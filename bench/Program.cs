@@ -32,12 +32,12 @@ sealed class PlayedLevel : IDisposable
 
     public PlayedLevel(int runners)
     {
-        Log.Logger.MinimumLevel = LogLevel.Warning;
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
         settings.Set("Ads:FillRate", "0");
         Engine = GameBoot.Create(root, data, settings, 7, headless: true);
+        Engine.Logger.MinimumLevel = LogLevel.Warning;
         GameBoot.Start(Engine);
         if (!Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1" && GameController.Instance!.enemies.Count > 0, 600))
             throw new InvalidOperationException("the level did not load");

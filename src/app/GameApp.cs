@@ -28,12 +28,12 @@ public static class GameApp
         {
             Directory.CreateDirectory(cl.DataDir);
             var console = new ConsoleLogSink(cl.PrintSave ? LogLevel.Error : LogLevel.Info);
-            if (cl.PrintSave) Log.Logger.AddSink(new StderrLogSink(LogLevel.Warning));
-            else Log.Logger.AddSink(console);
+            if (cl.PrintSave) Log.Process.AddSink(new StderrLogSink(LogLevel.Warning));
+            else Log.Process.AddSink(console);
             fileLog = new FileLogSink(Path.Combine(cl.DataDir, "logs"));
-            Log.Logger.AddSink(fileLog);
+            Log.Process.AddSink(fileLog);
 
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock());
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock(), logger: Log.Process);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");

@@ -31,30 +31,37 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
 {
     static readonly NamedLog log = Log.For("RemoteConfig");
 
-    public static AnalyticsDependencyStatus dependencyStatus = AnalyticsDependencyStatus.UnavailableOther;
-    /// <summary>A fetch has come to an end the handler recognises (activated, pending, throttled or failed).</summary>
-    public static bool isDone;
-    /// <summary>The latest fetch, up to the moment its completion was handed to the main thread.</summary>
-    public static Task? LastFetch { get; private set; }
-
-    static int runId;
-
-    static void SyncRun()
+    /// <summary>What one run knows of its remote settings.</summary>
+    sealed class RunState
     {
-        var id = Engine.HasCurrent ? Engine.Current.RunId : 0;
-        if (id == runId) return;
-        runId = id;
-        dependencyStatus = AnalyticsDependencyStatus.UnavailableOther;
-        isDone = false;
-        LastFetch = null;
+        public AnalyticsDependencyStatus dependencyStatus = AnalyticsDependencyStatus.UnavailableOther;
+        public bool isDone;
+        public Task? lastFetch;
     }
+
+    static RunState Run => Engine.Current.State<RunState>();
+
+    public static AnalyticsDependencyStatus dependencyStatus
+    {
+        get => Run.dependencyStatus;
+        set => Run.dependencyStatus = value;
+    }
+
+    /// <summary>A fetch has come to an end the handler recognises (activated, pending, throttled or failed).</summary>
+    public static bool isDone
+    {
+        get => Run.isDone;
+        set => Run.isDone = value;
+    }
+
+    /// <summary>The latest fetch, up to the moment its completion was handed to the main thread.</summary>
+    public static Task? LastFetch => Run.lastFetch;
 
     /// <summary>The running game's service, made from the settings on first use.</summary>
     static IRemoteConfigService Service
     {
         get
         {
-            SyncRun();
             var engine = Engine.Current;
             var service = engine.GetService<IRemoteConfigService>();
             if (service != null) return service;
@@ -117,7 +124,7 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
         catch (Exception ex) { fetch = Task.FromException(ex); }
         var handed = fetch.ContinueWith(t => dispatcher.Post(() => FetchComplete(t)),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        LastFetch = handed;
+        engine.State<RunState>().lastFetch = handed;
         return handed;
     }
 
@@ -191,7 +198,6 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
     /// <summary>Runs the analytics dependency check itself, then starts. The game starts through analytics instead.</summary>
     public static void CheckApp()
     {
-        SyncRun();
         isDone = false;
         var engine = Engine.Current;
         var dispatcher = engine.Dispatcher;

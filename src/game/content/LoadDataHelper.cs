@@ -9,7 +9,7 @@ namespace Game;
 public sealed class LoadDataHelper : Behaviour
 {
     /// <summary>The skin table being worked on.</summary>
-    public Platform.TextAsset? csvSkin;
+    public TextAsset? csvSkin;
 
     /// <summary>The whole text of the file at a file-system path.</summary>
     public string ReadDataText(string pathFile) => File.ReadAllText(pathFile);

@@ -41,12 +41,6 @@ public sealed class SkinDataConfig
         }
     }
 
-    /// <summary>The same for a text resource of the engine's store.</summary>
-    public void LoadTextAsset(Platform.TextAsset dataText)
-    {
-        ArgumentNullException.ThrowIfNull(dataText);
-        LoadTextAsset(new TextAsset(dataText.name, dataText.text));
-    }
 
     /// <summary>The first row with this id; none for 0 or less and for an id the catalogue lacks.</summary>
     public DataSkinItem? GetDataById(int id)
@@ -64,10 +58,10 @@ public sealed class SkinDataConfig
     public static void RegisterLoader(Resources store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        store.Register<SkinDataConfig>(new[] { TableExtension }, static (_, file) => ReadTableFile(file));
+        store.Register<SkinDataConfig>(new[] { TableExtension }, static (_, file) => ReadTable(file));
     }
 
-    static SkinDataConfig ReadTableFile(string file)
+    static SkinDataConfig ReadTable(string file)
     {
         var config = new SkinDataConfig();
         try

@@ -1,3 +1,4 @@
+using Brackwen.Localization;
 using System.Text.Json;
 using Platform;
 
@@ -9,25 +10,28 @@ public static class GameBoot
     public const string LoadingScene = "Loading";
     static readonly NamedLog log = Log.For("Boot");
 
-    public static Engine Create(string resourcesRoot, string dataDir, Settings settings, int seed, bool headless, IClock? clock = null)
+    public static Engine Create(string resourcesRoot, string dataDir, Settings settings, int seed, bool headless, IClock? clock = null, Logger? logger = null)
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         Directory.CreateDirectory(dataDir);
-        var scramble = settings.GetString("Storage:ScrambleKey", "");
-        if (scramble.Length > 0) ObscuredKey.Configure(scramble);
+        // the engine first, so the lines of opening the stores go to its log
         var engine = new Engine(new EngineOptions
         {
+            Logger = logger,
             ResourcesRoot = resourcesRoot,
             DataFolder = dataDir,
             Settings = settings,
             Clock = clock ?? new ManualClock(),
             Seed = seed,
             Headless = headless,
-            Prefs = OpenPrefs(dataDir),
-            SecurePrefs = OpenSecurePrefs(dataDir, settings),
         });
+        var scramble = settings.GetString("Storage:ScrambleKey", "");
+        if (scramble.Length > 0) ObscuredKey.Configure(engine, scramble);
+        engine.Prefs = OpenPrefs(dataDir);
+        engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
         engine.AddSystem(new UIEventSystem());
-        ContentResources.ResourcesRoot = engine.Resources.Root;
+        SkinDataConfig.RegisterLoader(engine.Resources);
+        LanguageData.RegisterLoader(engine.Resources);
         return engine;
     }
 

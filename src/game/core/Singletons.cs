@@ -5,63 +5,57 @@ namespace Game;
 /// <summary>
 /// Base of the managers that live for the whole run. The instance is found in the loaded scenes or
 /// created from the template "Managers/" + the type's name, and then kept across scene loads.
-/// Once an instance is destroyed the type answers none for the rest of the run.
+/// Once an instance is destroyed the type answers none for the rest of the run. The instance and
+/// the flag belong to the engine of the calling flow, so every engine (every run) has its own.
 /// </summary>
 public abstract class SingletonMonoDontDestroy<T> : Behaviour where T : Behaviour
 {
-    static T? _instance;
-    static readonly object _lock = new();
-    static bool applicationIsQuitting;
-    static int runId;
+    /// <summary>What one engine knows of its T.</summary>
+    sealed class Slot
+    {
+        public readonly object _lock = new();
+        public T? _instance;
+        public bool applicationIsQuitting;
+    }
 
     /// <summary>Set by a manager that wants a name of its own (the ad facade uses it).</summary>
     protected string className = "";
 
     public string GetClassName() => className;
 
-    static void SyncRun()
-    {
-        // each engine is one run of the game; a new run starts with clean statics
-        var id = Engine.HasCurrent ? Engine.Current.RunId : 0;
-        if (id == runId) return;
-        runId = id;
-        _instance = null;
-        applicationIsQuitting = false;
-    }
-
     public static T? Instance
     {
         get
         {
-            lock (_lock)
+            var engine = Engine.CurrentOrNull;
+            if (engine == null) return null;
+            var slot = engine.State<Slot>();
+            lock (slot._lock)
             {
-                SyncRun();
-                if (applicationIsQuitting) return null;
-                if (!Component.Exists(_instance))
+                if (slot.applicationIsQuitting) return null;
+                if (!Component.Exists(slot._instance))
                 {
-                    _instance = null;
-                    if (!Engine.HasCurrent) return null;
-                    var engine = Engine.Current;
+                    slot._instance = null;
                     var found = engine.FindObjectsOfType<T>();
-                    if (found.Count > 0) _instance = found[0];
-                    if (_instance != null) return _instance;
+                    if (found.Count > 0) slot._instance = found[0];
+                    if (slot._instance != null) return slot._instance;
                     var template = engine.Resources.Load<ObjectTemplate>("Managers/" + typeof(T).Name);
                     if (template == null) return null;
                     var go = engine.Instantiate(template);
-                    _instance = go.GetComponent<T>();
+                    slot._instance = go.GetComponent<T>();
                     go.name = "(singleton) " + typeof(T).Name;
                     engine.DontDestroyOnLoad(go);
-                    if (_instance == null) Log.Error($"template Managers/{typeof(T).Name} has no {typeof(T).Name} component", "Singleton");
+                    if (slot._instance == null) Log.Error($"template Managers/{typeof(T).Name} has no {typeof(T).Name} component", "Singleton");
                 }
-                return _instance;
+                return slot._instance;
             }
         }
     }
 
     public override void OnDestroy()
     {
-        SyncRun();
-        applicationIsQuitting = true;
+        var slot = Engine.State<Slot>();
+        lock (slot._lock) slot.applicationIsQuitting = true;
     }
 }
 
@@ -71,24 +65,18 @@ public abstract class SingletonMonoDontDestroy<T> : Behaviour where T : Behaviou
 /// </summary>
 public abstract class SingletonMono<T> : Behaviour where T : Behaviour
 {
-    static T? instance;
-    static readonly object syncRoot = new();
-    static int runId;
-
-    static void SyncRun()
+    sealed class Slot
     {
-        var id = Engine.HasCurrent ? Engine.Current.RunId : 0;
-        if (id == runId) return;
-        runId = id;
-        instance = null;
+        public readonly object syncRoot = new();
+        public T? instance;
     }
 
     public static bool IsNull
     {
         get
         {
-            SyncRun();
-            return !Component.Exists(instance);
+            var engine = Engine.CurrentOrNull;
+            return engine == null || !Component.Exists(engine.State<Slot>().instance);
         }
     }
 
@@ -96,89 +84,79 @@ public abstract class SingletonMono<T> : Behaviour where T : Behaviour
     {
         get
         {
-            lock (syncRoot)
+            var engine = Engine.Current;
+            var slot = engine.State<Slot>();
+            lock (slot.syncRoot)
             {
-                SyncRun();
-                if (!Component.Exists(instance))
+                if (!Component.Exists(slot.instance))
                 {
-                    instance = Engine.Current.FindObjectOfType<T>();
-                    if (instance == null)
+                    slot.instance = engine.FindObjectOfType<T>();
+                    if (slot.instance == null)
                     {
                         var go = new GameObject(typeof(T).Name);
-                        instance = (T)go.AddComponent(typeof(T));
+                        slot.instance = (T)go.AddComponent(typeof(T));
                         go.name = typeof(T).Name;
                     }
                 }
-                return instance!;
+                return slot.instance!;
             }
         }
     }
 
     public override void Awake()
     {
-        SyncRun();
-        if (Component.Exists(instance) && !ReferenceEquals(instance, this))
+        var slot = Engine.State<Slot>();
+        lock (slot.syncRoot)
         {
-            Engine.Destroy(gameObject);
-            return;
+            if (Component.Exists(slot.instance) && !ReferenceEquals(slot.instance, this))
+            {
+                Engine.Destroy(gameObject);
+                return;
+            }
+            slot.instance = (T)(object)this;
         }
-        instance = (T)(object)this;
     }
 }
 
 /// <summary>Base of a lazily created persistent object (remote settings).</summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour
 {
-    static T? m_Instance;
-    static readonly object m_Lock = new();
-    static bool m_ShuttingDown;
-    static int runId;
-
-    static void SyncRun()
+    sealed class Slot
     {
-        var id = Engine.HasCurrent ? Engine.Current.RunId : 0;
-        if (id == runId) return;
-        runId = id;
-        m_Instance = null;
-        m_ShuttingDown = false;
+        public readonly object m_Lock = new();
+        public T? m_Instance;
+        public bool m_ShuttingDown;
     }
 
     public static T? Instance
     {
         get
         {
-            SyncRun();
-            if (m_ShuttingDown)
+            var engine = Engine.Current;
+            var slot = engine.State<Slot>();
+            if (slot.m_ShuttingDown)
             {
                 Log.Warning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed. Returning null.", "Singleton");
                 return null;
             }
-            lock (m_Lock)
+            lock (slot.m_Lock)
             {
-                if (!Component.Exists(m_Instance))
+                if (!Component.Exists(slot.m_Instance))
                 {
-                    m_Instance = Engine.Current.FindObjectOfType<T>();
-                    if (m_Instance == null)
+                    slot.m_Instance = engine.FindObjectOfType<T>();
+                    if (slot.m_Instance == null)
                     {
                         var go = new GameObject(typeof(T).FullName + " (Singleton)");
-                        m_Instance = (T)go.AddComponent(typeof(T));
-                        Engine.Current.DontDestroyOnLoad(go);
+                        slot.m_Instance = (T)go.AddComponent(typeof(T));
+                        engine.DontDestroyOnLoad(go);
                     }
                 }
-                return m_Instance;
+                return slot.m_Instance;
             }
         }
     }
 
-    public override void OnApplicationQuit()
-    {
-        SyncRun();
-        m_ShuttingDown = true;
-    }
+    public override void OnApplicationQuit() => Engine.State<Slot>().m_ShuttingDown = true;
 
-    public override void OnDestroy()
-    {
-        SyncRun();
-        m_ShuttingDown = true;
-    }
+    public override void OnDestroy() => Engine.State<Slot>().m_ShuttingDown = true;
 }

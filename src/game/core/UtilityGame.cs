@@ -12,19 +12,27 @@ public static partial class UtilityGame
     public const string VolumeSoundFx = "VolumeSoundFx";
     public const string DataCreatePlayerObscured = "dataCreatePlayerObscured";
 
-    public static bool IsGamePause { get; private set; }
+    sealed class PauseState
+    {
+        public bool paused;
+    }
+
+    /// <summary>True between <see cref="PauseGame"/> and <see cref="UnPauseGame"/> in the running engine.</summary>
+    public static bool IsGamePause => Engine.CurrentOrNull?.State<PauseState>().paused ?? false;
 
     /// <summary>Freezes scaled time: delays, tweens, physics and the watcher stop.</summary>
     public static void PauseGame()
     {
-        Engine.Current.Time.timeScale = 0f;
-        IsGamePause = true;
+        var engine = Engine.Current;
+        engine.Time.timeScale = 0f;
+        engine.State<PauseState>().paused = true;
     }
 
     public static void UnPauseGame()
     {
-        Engine.Current.Time.timeScale = 1f;
-        IsGamePause = false;
+        var engine = Engine.Current;
+        engine.Time.timeScale = 1f;
+        engine.State<PauseState>().paused = false;
     }
 
     public static bool IsNoneConnectInternet => !Engine.Current.Application.HasNetwork();

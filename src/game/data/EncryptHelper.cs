@@ -7,7 +7,7 @@ namespace Game;
 /// <summary>
 /// A light scrambler (repeating-key XOR over the UTF-8 bytes) and number/text stores built on it.
 /// It hides values from casual reading and editing; it is not encryption. The key text comes from
-/// the game's settings through <see cref="Configure"/> and must stay the same for an installation,
+/// the game's settings through <see cref="Configure"/> (per engine) and must stay the same for an installation,
 /// since files written with one key read only with the same key.
 /// </summary>
 public static class EncryptHelper
@@ -15,8 +15,11 @@ public static class EncryptHelper
     // Throws on bytes that are not UTF-8, so a text never comes back silently altered.
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    static byte[]? key;
-    static IPreferenceStore? preferences;
+    sealed class Keys
+    {
+        public byte[]? key;
+        public IPreferenceStore? preferences;
+    }
 
     /// <summary>
     /// Sets the key (7-bit characters, normally 6 of them) and the plain preference store used by
@@ -27,12 +30,14 @@ public static class EncryptHelper
         if (string.IsNullOrEmpty(keyText)) throw new ArgumentException("the scrambling key is empty", nameof(keyText));
         if (keyText.Any(c => c == 0 || c > 127)) throw new ArgumentException("the scrambling key must be made of 7-bit characters", nameof(keyText));
         ArgumentNullException.ThrowIfNull(plainPreferences);
-        key = keyText.Select(c => (byte)c).ToArray();
-        preferences = plainPreferences;
+        var keys = Engine.Current.State<Keys>();
+        keys.key = keyText.Select(c => (byte)c).ToArray();
+        keys.preferences = plainPreferences;
     }
 
-    static byte[] Key => key ?? throw new InvalidOperationException("EncryptHelper.Configure has not been given its key");
-    static IPreferenceStore Preferences => preferences ?? throw new InvalidOperationException("EncryptHelper.Configure has not been given the preference store");
+    static Keys? Configured => Engine.CurrentOrNull?.State<Keys>();
+    static byte[] Key => Configured?.key ?? throw new InvalidOperationException("EncryptHelper.Configure has not been given its key");
+    static IPreferenceStore Preferences => Configured?.preferences ?? throw new InvalidOperationException("EncryptHelper.Configure has not been given the preference store");
 
     /// <summary>
     /// XORs each UTF-8 byte with the key character at the same position modulo the key length.

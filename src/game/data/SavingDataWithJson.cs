@@ -12,19 +12,22 @@ namespace Game;
 /// </summary>
 public static class SavingDataWithJson
 {
-    static string? dataFolder;
+    sealed class Folder
+    {
+        public string? dataFolder;
+    }
 
-    /// <summary>Sets the persistent data folder; called once at start-up.</summary>
+    /// <summary>Sets the persistent data folder of the running engine; called once at start-up.</summary>
     public static void Configure(string persistentDataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(persistentDataFolder);
-        dataFolder = persistentDataFolder;
+        Engine.Current.State<Folder>().dataFolder = persistentDataFolder;
     }
 
     internal static string InDataFolder(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var folder = dataFolder ?? throw new InvalidOperationException("SavingDataWithJson.Configure has not been given the data folder");
+        var folder = Engine.CurrentOrNull?.State<Folder>().dataFolder ?? throw new InvalidOperationException("SavingDataWithJson.Configure has not been given the data folder");
         return Path.Join(folder, path);
     }
 

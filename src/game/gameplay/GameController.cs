@@ -30,8 +30,17 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     public delegate void GunShoot(CharacterBase c, int idGun);
     public GunShoot? OnGunShoot;
 
-    /// <summary>Play was tapped on the main menu.</summary>
-    public static Action? PlayGame;
+    sealed class Hooks
+    {
+        public Action? playGame;
+    }
+
+    /// <summary>Play was tapped on the main menu (the hook of the running engine's level).</summary>
+    public static Action? PlayGame
+    {
+        get => Engine.Current.State<Hooks>().playGame;
+        set => Engine.Current.State<Hooks>().playGame = value;
+    }
 
     Action<Component?, object?>? onUpdateSkinView;
     SceneManager? scenes;

@@ -22,7 +22,7 @@ namespace Platform;
 public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
-    internal bool awoken, started, enabledCalled, registered;
+    internal bool awoken, started, enabledCalled;
     /// <summary>The calls this behaviour's type has code for; the engine lists it only in those phases.</summary>
     internal readonly BehaviourCalls calls;
     internal PhaseSlots phaseSlots;

@@ -28,6 +28,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public IPreferenceStore? Prefs { get; init; }
     public IPreferenceStore? SecurePrefs { get; init; }
+    /// <summary>The log the engine writes to; a fresh one of its own when not given (the app passes the process log).</summary>
+    public Logger? Logger { get; init; }
 }
 
 /// <summary>Facts about the running application and the window around it.</summary>
@@ -60,16 +62,22 @@ public sealed class ApplicationInfo
 
 /// <summary>
 /// One running game: its clock, scenes, behaviours and services. The host calls <see cref="Frame"/>
-/// once per frame; everything else happens inside. The engine the host runs is <see cref="Current"/>,
-/// which is how scene objects created with <c>new GameObject()</c> find their engine.
+/// once per frame; everything else happens inside. Everything a run owns (managers, flags, caches,
+/// its log) is reached from its engine, so several engines can run side by side in one process.
+/// The engine of the calling flow of work is <see cref="Current"/>: it is how scene objects created
+/// with <c>new GameObject()</c> and the game's static call forms find their engine.
 /// </summary>
 public sealed class Engine
 {
     static readonly NamedLog log = Log.For("Engine");
-    static Engine? current;
+    // The one ambient look-up: which engine the calling thread (or the async work it started) belongs
+    // to. Every engine sets itself while it runs a frame; nothing else of a run is kept statically.
+    static readonly AsyncLocal<Engine?> current = new();
 
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running");
-    public static bool HasCurrent => current != null;
+    public static Engine Current => current.Value ?? throw new InvalidOperationException("no engine is running");
+    public static bool HasCurrent => current.Value != null;
+    /// <summary>The engine of the calling flow of work, or none before any engine exists.</summary>
+    public static Engine? CurrentOrNull => current.Value;
 
     // each phase lists only the enabled behaviours whose type has code for it
     readonly PhaseList fixedPhase = new(PhaseList.Fixed);
@@ -83,9 +91,8 @@ public sealed class Engine
     readonly Dictionary<Type, object> services = new();
     bool quitting;
 
-    /// <summary>A number that differs for every engine made in this process, so per-run statics can tell runs apart.</summary>
-    public int RunId { get; }
-    static int runCounter;
+    readonly Dictionary<Type, object> state = new();
+    int nextObjectId;
 
     public GameTime Time { get; }
     public GameRandom Random { get; }
@@ -95,10 +102,14 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
     public Input Input { get; } = new();
+    /// <summary>The physics world of this engine (also one of its systems).</summary>
+    public PhysicsWorld Physics { get; }
     public ApplicationInfo Application { get; } = new();
     public IPreferenceStore Prefs { get; set; }
     public IPreferenceStore SecurePrefs { get; set; }
     public string DataFolder { get; }
+    /// <summary>The log of this run; the static <see cref="Platform.Log"/> facade writes here on this engine's flow.</summary>
+    public Logger Logger { get; }
     public bool Headless { get; }
     public bool IsQuitting => quitting;
 
@@ -110,7 +121,8 @@ public sealed class Engine
 
     public Engine(EngineOptions o)
     {
-        RunId = Interlocked.Increment(ref runCounter);
+        Logger = o.Logger ?? new Logger();
+        current.Value = this;
         Settings = o.Settings;
         Time = new GameTime(o.Clock);
         Random = new GameRandom(o.Seed);
@@ -123,16 +135,37 @@ public sealed class Engine
         Prefs = o.Prefs ?? new MemoryPreferenceStore();
         SecurePrefs = o.SecurePrefs ?? new MemoryPreferenceStore();
         // the engine's own systems, in the order they step within a phase
-        AddSystem(new PhysicsWorld());
+        Physics = new PhysicsWorld();
+        AddSystem(Physics);
         AddSystem(new TweenManager());
         AddSystem(new TimerManager());
         AnimationSystem.Install(this);
         AudioService.Install(this);
-        current = this;
     }
 
-    /// <summary>Makes this engine the one that new scene objects join (tests that build several engines switch between them).</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this engine the one the calling flow of work belongs to (tests that build several engines switch between them).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(current.Value, this)) current.Value = this;
+    }
+
+    /// <summary>
+    /// The engine's own instance of <typeparamref name="T"/>, made on first use: the per-run state of
+    /// code that is reached through static call forms (managers, flags, the game's content hooks).
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        lock (state)
+        {
+            if (state.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = new T();
+            state[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>A number unique to this engine's objects (colliders key their pairs by it).</summary>
+    internal int NextObjectId() => Interlocked.Increment(ref nextObjectId);
 
     public void AddSystem(IEngineSystem s) => systems.Add(s);
     public T? GetSystem<T>() where T : class
@@ -151,7 +184,7 @@ public sealed class Engine
     public void Frame(float realDelta)
     {
         if (quitting) return;
-        current = this;
+        MakeCurrent();
         Time.BeginFrame(realDelta);
         Dispatcher.Drain();
         bool hadLoads = Scenes.HasPendingLoads;
@@ -267,7 +300,6 @@ public sealed class Engine
         if (want && !b.enabledCalled)
         {
             b.enabledCalled = true;
-            if (!b.registered) { b.registered = true; }
             List(b);
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.started) pendingStart.Add(b);
@@ -456,7 +488,7 @@ public sealed class Engine
         foreach (var s in Scenes.AllScenes().ToList())
             foreach (var go in s.Objects.ToList())
                 if (go.transform.parent == null) DestroyImmediate(go);
-        if (ReferenceEquals(current, this)) current = null;
+        if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 
     /// <summary>Runs frames of a fixed length (tests, bots, the headless host).</summary>

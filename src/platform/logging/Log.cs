@@ -15,9 +15,9 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's logger. One process-wide instance behind the static <see cref="Log"/> facade,
-/// because log lines come from every thread (web time, analytics uploads) and from code that has
-/// no engine at hand (content readers). Sinks are added by the app and by tests.
+/// A logger: where the lines of one run go. Each engine owns one (<see cref="Engine.Logger"/>); the
+/// static <see cref="Log"/> facade writes to the logger of the calling flow's engine, or to the
+/// process logger for code that runs before any engine exists. Sinks are added by the app and by tests.
 /// </summary>
 public sealed class Logger
 {
@@ -42,8 +42,16 @@ public sealed class Logger
 
     public void Write(LogLevel level, string source, string message)
     {
-        if (level < MinimumLevel) return;
+        var flow = Log.Flow;
+        if (level < MinimumLevel && flow == null) return;
         var entry = new LogEntry(DateTime.UtcNow, level, source, message);
+        // a flow capture (a test, a tool run) hears every level of its own lines
+        for (; flow != null; flow = flow.Next)
+        {
+            try { flow.Sink.Write(entry); }
+            catch { /* a broken sink must not take the game down */ }
+        }
+        if (level < MinimumLevel) return;
         recent.Add(entry);
         foreach (var s in sinks)
         {
@@ -88,10 +96,58 @@ public sealed class RecentLines
     }
 }
 
-/// <summary>Static facade over the process logger. <c>Log.For("Name")</c> gives a named source.</summary>
+/// <summary>
+/// Static facade over the logger of the calling flow's engine (the process logger when there is no
+/// engine yet). <c>Log.For("Name")</c> gives a named source.
+/// </summary>
 public static class Log
 {
-    public static Logger Logger { get; } = new();
+    static readonly AsyncLocal<FlowSinks?> flowSinks = new();
+
+    /// <summary>The logger of code that runs outside any engine (start-up, tools).</summary>
+    public static Logger Process { get; } = new();
+
+    /// <summary>The logger lines written now go to: the calling flow's engine's, else the process logger.</summary>
+    public static Logger Logger => Engine.CurrentOrNull?.Logger ?? Process;
+
+    /// <summary>The sinks that also hear every line written on the calling flow of work, whatever its logger.</summary>
+    internal static FlowSinks? Flow => flowSinks.Value;
+
+    /// <summary>
+    /// Lets <paramref name="sink"/> hear every line written on the calling flow of work (and the work it
+    /// starts) until the returned handle is disposed: a test, or a tool run, sees its own lines only.
+    /// </summary>
+    public static IDisposable CaptureFlow(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        flowSinks.Value = new FlowSinks(sink, flowSinks.Value);
+        return new FlowCapture(sink);
+    }
+
+    /// <summary>An immutable chain of flow sinks, newest first.</summary>
+    internal sealed class FlowSinks(ILogSink sink, FlowSinks? next)
+    {
+        public readonly ILogSink Sink = sink;
+        public readonly FlowSinks? Next = next;
+
+        public FlowSinks? Without(ILogSink s)
+        {
+            if (ReferenceEquals(Sink, s)) return Next;
+            var rest = Next?.Without(s);
+            return ReferenceEquals(rest, Next) ? this : new FlowSinks(Sink, rest);
+        }
+    }
+
+    sealed class FlowCapture(ILogSink sink) : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            flowSinks.Value = flowSinks.Value?.Without(sink);
+        }
+    }
 
     public static void Debug(string message, string source = "Game") => Logger.Write(LogLevel.Debug, source, message);
     public static void Info(string message, string source = "Game") => Logger.Write(LogLevel.Info, source, message);

@@ -22,10 +22,14 @@ public enum QueryTriggerInteraction
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    static int nextId;
+    /// <summary>A number unique to this collider in its engine; pairs are keyed by it.</summary>
+    internal int Id;
 
-    /// <summary>A number unique to this collider in the process; pairs are keyed by it.</summary>
-    internal readonly int Id = Interlocked.Increment(ref nextId);
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Id = gameObject.Engine.NextObjectId();
+    }
 
     // ---- state kept by the world ----
     internal PhysicsWorld? World;

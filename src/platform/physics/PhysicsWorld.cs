@@ -46,19 +46,9 @@ public sealed class PhysicsWorld : IEngineSystem
     public const int MaxCellsPerCollider = 64;
 
     Engine? engine;
-    static Engine? cachedEngine;
-    static PhysicsWorld? cachedWorld;
 
     /// <summary>The world of an engine.</summary>
-    public static PhysicsWorld For(Engine engine)
-    {
-        if (ReferenceEquals(engine, cachedEngine) && cachedWorld != null) return cachedWorld;
-        var w = engine.GetSystem<PhysicsWorld>()
-            ?? throw new InvalidOperationException("this engine has no physics world (Engine's constructor adds one)");
-        cachedEngine = engine;
-        cachedWorld = w;
-        return w;
-    }
+    public static PhysicsWorld For(Engine engine) => engine.Physics;
 
     // ---- members ----
     readonly List<Rigidbody> bodies = new();

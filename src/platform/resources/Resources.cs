@@ -56,6 +56,12 @@ public sealed class Resources
         lock (loaders) loaders[typeof(T)] = new Loader { Extensions = extensions, Load = (p, f) => load(p, f) };
     }
 
+    /// <summary>Whether the store has been taught to load <typeparamref name="T"/>.</summary>
+    public bool Knows<T>() where T : class
+    {
+        lock (loaders) return loaders.ContainsKey(typeof(T));
+    }
+
     /// <summary>The file for a path, trying the extensions in order; null when none exists or the path leaves the root.</summary>
     public string? FileFor(string path, params string[] extensions)
     {

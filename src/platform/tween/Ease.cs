@@ -51,11 +51,20 @@ public enum RotateMode
     FastBeyond360,
 }
 
-/// <summary>Library-wide tween defaults. Changes apply to tweens made afterwards.</summary>
+/// <summary>Tween defaults of the calling flow's engine. Changes apply to tweens made afterwards in that engine.</summary>
 public static class TweenSettings
 {
-    /// <summary>The ease a new tween gets unless it is given one.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    sealed class Defaults
+    {
+        public Ease ease = Ease.OutQuad;
+    }
+
+    /// <summary>The ease a new tween gets unless it is given one (OutQuad outside any engine).</summary>
+    public static Ease DefaultEase
+    {
+        get => Engine.CurrentOrNull?.State<Defaults>().ease ?? Ease.OutQuad;
+        set => Engine.Current.State<Defaults>().ease = value;
+    }
 }
 
 /// <summary>The ease curves: progress 0..1 in, eased progress out (0 at the start, 1 at the end).</summary>

@@ -14,7 +14,7 @@ public sealed class LogViewer : Behaviour
     {
         if (text == null || Engine.Time.unscaledTime < nextRefresh) return;
         nextRefresh = Engine.Time.unscaledTime + 0.25f;
-        var recent = Log.Logger.Recent.Snapshot();
+        var recent = Engine.Logger.Recent.Snapshot();
         var sb = new System.Text.StringBuilder();
         for (int i = Math.Max(0, recent.Count - lines); i < recent.Count; i++)
         {

@@ -1,3 +1,4 @@
+using Platform;
 namespace Game.Tests.Content;
 
 public class CSVReaderTests
@@ -107,20 +108,18 @@ public class CSVReaderTests
     [Fact]
     public void ReadPro_by_path_reads_the_resource_file_and_fails_when_there_is_none()
     {
-        var root = ContentResources.ResourcesRoot;
         var dir = Path.Combine(Path.GetTempPath(), "csv-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(Path.Combine(dir, "Configuration"));
             File.WriteAllText(Path.Combine(dir, "Configuration", "skins.csv"), "id,cost\n1,10\n2,20\n");
-            ContentResources.ResourcesRoot = dir;
+            _ = new Engine(new EngineOptions { ResourcesRoot = dir });
 
             Assert.Equal(new[] { "10", "20" }, CSVReader.ReadPro("Configuration/skins")["cost"]);
             Assert.Throws<FileNotFoundException>(() => CSVReader.ReadPro("Configuration/missing"));
         }
         finally
         {
-            ContentResources.ResourcesRoot = root;
             Directory.Delete(dir, true);
         }
     }

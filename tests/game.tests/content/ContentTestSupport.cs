@@ -8,8 +8,9 @@ namespace Game.Tests.Content;
 sealed class LogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public LogCapture() => Log.Logger.AddSink(Sink);
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    readonly IDisposable capture;
+    public LogCapture() => capture = Log.CaptureFlow(Sink);
+    public void Dispose() => capture.Dispose();
 
     public List<LogEntry> Lines(string containing) =>
         Sink.Entries.Where(e => e.Message.Contains(containing, StringComparison.Ordinal)).ToList();
@@ -33,39 +34,30 @@ sealed class CultureScope : IDisposable
 }
 
 /// <summary>
-/// Swaps the text-table loader (and remembers the resources root and the culture of
-/// <see cref="Localization.Current"/>) and puts everything back afterwards.
+/// An engine of the test's own whose text tables come from <paramref name="tables"/> (by resource
+/// path, each request recorded) or, without tables, from the resources folder <c>root</c>.
 /// </summary>
 sealed class TableLoaderScope : IDisposable
 {
-    readonly Func<string, LanguageData?> loader = LocalizeProvider.TableLoader;
-    readonly string root = ContentResources.ResourcesRoot;
-    readonly CultureInfo currentCulture = Localization.Current.localCultureInfo;
-
     public List<string> Requested { get; } = new();
+    public Engine Engine { get; }
 
-    public TableLoaderScope(Dictionary<string, Dictionary<string, string>>? tables = null)
+    public TableLoaderScope(Dictionary<string, Dictionary<string, string>>? tables = null, string? root = null)
     {
+        Engine = new Engine(new EngineOptions { ResourcesRoot = root ?? RepoPaths.Resources });
         if (tables is not null)
         {
             LocalizeProvider.TableLoader = path =>
             {
-                Requested.Add(path);
+                lock (Requested) Requested.Add(path);
                 return tables.TryGetValue(path, out var t) ? Table(t) : null;
             };
         }
-        Localization.Current.Provider.ClearData();
     }
 
     public static LanguageData Table(Dictionary<string, string> pairs) => new() { data = new(pairs) };
 
-    public void Dispose()
-    {
-        LocalizeProvider.TableLoader = loader;
-        ContentResources.ResourcesRoot = root;
-        Localization.Current.localCultureInfo = currentCulture;
-        Localization.Current.Provider.ClearData();
-    }
+    public void Dispose() { }
 }
 
 static class RepoPaths

@@ -184,7 +184,6 @@ public class LocalizationTests
     {
         using var scope = new TableLoaderScope();
         using var log = new LogCapture();
-        ContentResources.ResourcesRoot = RepoPaths.Resources;
 
         Assert.Equal(text, new Localization(CultureInfo.GetCultureInfo(culture)).Get("localize", key));
         Assert.Empty(log.Sink.Errors);
@@ -198,16 +197,15 @@ public class LocalizationTests
     [InlineData("{\"data\": {\"play\": \"Play\", \"play\": \"Again\"}}", "\"play\" appears twice")]
     public void A_malformed_table_logs_the_file_and_the_fault_and_is_not_used(string json, string fault)
     {
-        using var scope = new TableLoaderScope();
         using var log = new LogCapture();
         var dir = Path.Combine(Path.GetTempPath(), "loc-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(dir, "Localization", "en", "localize.json");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, json);
-        ContentResources.ResourcesRoot = dir;
+        using var scope = new TableLoaderScope(root: dir);
         try
         {
-            Assert.Null(TextTableFile.Load("Localization/en/localize"));
+            Assert.Null(LocalizeProvider.TableLoader("Localization/en/localize"));
             var error = Assert.Single(log.Sink.Errors);
             Assert.Contains(file, error.Message);
             Assert.Contains(fault, error.Message);
@@ -221,7 +219,7 @@ public class LocalizationTests
     [Fact]
     public void Comments_and_trailing_commas_are_allowed_in_a_table()
     {
-        var table = TextTableFile.Parse("{\n // menu\n \"data\": { \"play\": \"Play\", \"level\": \"Level {0}\", },\n}");
+        var table = LanguageData.Parse("{\n // menu\n \"data\": { \"play\": \"Play\", \"level\": \"Level {0}\", },\n}");
         Assert.Equal(new[] { "play", "level" }, table.data.Keys);
     }
 }

@@ -24,7 +24,7 @@ public class ShippedResourcesTests
         Assert.True(twice.Count == 0, "two files answer to the same resource path: " + string.Join(", ", twice));
 
         var sink = new MemoryLogSink();
-        Log.Logger.AddSink(sink);
+        var capture = Log.CaptureFlow(sink);
         try
         {
             foreach (var path in paths)
@@ -39,7 +39,7 @@ public class ShippedResourcesTests
         }
         finally
         {
-            Log.Logger.RemoveSink(sink);
+            capture.Dispose();
         }
     }
 

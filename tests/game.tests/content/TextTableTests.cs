@@ -14,7 +14,7 @@ public class TextTableTests
     static LanguageData Load(string folder)
     {
         var file = Path.Combine(RepoPaths.Resources, "Localization", folder, "localize.json");
-        return TextTableFile.Parse(File.ReadAllText(file));
+        return LanguageData.Parse(File.ReadAllText(file));
     }
 
     static string[] Placeholders(string text) =>
@@ -69,7 +69,6 @@ public class TextTableTests
     {
         using var scope = new TableLoaderScope();
         using var log = new LogCapture();
-        ContentResources.ResourcesRoot = RepoPaths.Resources;
 
         var path = LocalizeProvider.TablePath(Locale.GetCultureInfoByLanguage(language), "localize");
         var table = LocalizeProvider.TableLoader(path);

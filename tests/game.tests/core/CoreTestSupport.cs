@@ -41,21 +41,18 @@ sealed class BootedGame : IDisposable
         Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
     }
 
-    public void Dispose()
-    {
-        Engine.Time.timeScale = 1f;
-        data.Dispose();
-    }
+    public void Dispose() => data.Dispose();
 }
 
 /// <summary>Collects log lines for the life of a test.</summary>
 sealed class CoreLogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public CoreLogCapture() => Log.Logger.AddSink(Sink);
+    readonly IDisposable capture;
+    public CoreLogCapture() => capture = Log.CaptureFlow(Sink);
     public List<string> Messages => Sink.Entries.Select(e => e.Message).ToList();
     public int Count(string text) => Sink.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    public void Dispose() => capture.Dispose();
 }
 
 /// <summary>A plain behaviour that hosts delays and bus callbacks.</summary>

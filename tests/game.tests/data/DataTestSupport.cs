@@ -16,8 +16,9 @@ sealed class TempFolder : IDisposable
 sealed class LogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public LogCapture() => Log.Logger.AddSink(Sink);
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    readonly IDisposable capture;
+    public LogCapture() => capture = Log.CaptureFlow(Sink);
+    public void Dispose() => capture.Dispose();
 }
 
 /// <summary>Runs the test under another system culture (decimal comma) and restores the old one.</summary>

@@ -11,6 +11,8 @@ public class JsonSaveHelperTests : IDisposable
 
     public JsonSaveHelperTests()
     {
+        // the helpers' folder and key belong to the running engine
+        _ = new Engine(new EngineOptions { ResourcesRoot = dir.Path });
         SavingDataWithJson.Configure(dir.Path);
         EncryptHelper.Configure("k3Y!x9", prefs);
     }

@@ -35,11 +35,7 @@ sealed class CrowdLevel : IDisposable
 
     public void Play() => GameStates.Instance!.GameState = GameState.Playing;
 
-    public void Dispose()
-    {
-        GameController.PlayGame = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>The level controller: set-up, the crowd's physics pass, scan bookkeeping and reloads.</summary>

@@ -6,21 +6,14 @@ namespace Game.Tests.Stats;
 sealed class StatLogCapture : IDisposable
 {
     readonly MemoryLogSink sink = new();
-    readonly LogLevel previousMinimum = Log.Logger.MinimumLevel;
+    readonly IDisposable capture;
 
-    public StatLogCapture()
-    {
-        Log.Logger.MinimumLevel = LogLevel.Debug;
-        Log.Logger.AddSink(sink);
-    }
+    // a flow capture hears every level, debug lines included
+    public StatLogCapture() => capture = Log.CaptureFlow(sink);
 
     public List<string> Lines => sink.Entries.Where(e => e.Source == "Stats").Select(e => e.Message).ToList();
 
     public List<LogEntry> Entries => sink.Entries.Where(e => e.Source == "Stats").ToList();
 
-    public void Dispose()
-    {
-        Log.Logger.RemoveSink(sink);
-        Log.Logger.MinimumLevel = previousMinimum;
-    }
+    public void Dispose() => capture.Dispose();
 }

@@ -29,9 +29,10 @@ sealed class TempResources : IDisposable
 sealed class EngineLogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public EngineLogCapture() => Log.Logger.AddSink(Sink);
+    readonly IDisposable capture;
+    public EngineLogCapture() => capture = Log.CaptureFlow(Sink);
     public List<LogEntry> Errors => Sink.Errors.ToList();
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    public void Dispose() => capture.Dispose();
 }
 
 /// <summary>Writes every lifecycle call it receives into a shared journal.</summary>

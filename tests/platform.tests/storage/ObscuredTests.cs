@@ -63,18 +63,13 @@ public class ObscuredTests
     [Fact]
     public void Stored_values_read_back_under_another_process_key()
     {
-        try
-        {
-            ObscuredKey.Configure("install A");
-            var json = JsonSerializer.Serialize(new[] { (ObscuredLong)123456789012L, (ObscuredLong)(-3L) });
-            ObscuredKey.Configure("install B");
-            var back = JsonSerializer.Deserialize<ObscuredLong[]>(json)!;
-            Assert.Equal(new long[] { 123456789012L, -3L }, back.Select(v => (long)v));
-        }
-        finally
-        {
-            ObscuredKey.Configure(Guid.NewGuid().ToString());
-        }
+        var a = new Engine(new EngineOptions { ResourcesRoot = Path.GetTempPath() });
+        ObscuredKey.Configure(a, "install A");
+        var json = JsonSerializer.Serialize(new[] { (ObscuredLong)123456789012L, (ObscuredLong)(-3L) });
+        var b = new Engine(new EngineOptions { ResourcesRoot = Path.GetTempPath() });
+        ObscuredKey.Configure(b, "install B");
+        var back = JsonSerializer.Deserialize<ObscuredLong[]>(json)!;
+        Assert.Equal(new long[] { 123456789012L, -3L }, back.Select(v => (long)v));
     }
 
     [Fact]

@@ -15,8 +15,9 @@ sealed class TempFolder : IDisposable
 sealed class LogCapture : IDisposable
 {
     public MemoryLogSink Sink { get; } = new();
-    public LogCapture() => Log.Logger.AddSink(Sink);
-    public void Dispose() => Log.Logger.RemoveSink(Sink);
+    readonly IDisposable capture;
+    public LogCapture() => capture = Log.CaptureFlow(Sink);
+    public void Dispose() => capture.Dispose();
     public string AllText => string.Join("\n", Sink.Entries.Select(e => e.Message));
 }
 

@@ -8,7 +8,6 @@ sealed class TweenWorld : IDisposable
 {
     readonly TempResources res = new();
     readonly EngineLogCapture logs = new();
-    readonly Ease defaultEase = TweenSettings.DefaultEase;
 
     public Engine Engine { get; }
 
@@ -33,7 +32,6 @@ sealed class TweenWorld : IDisposable
 
     public void Dispose()
     {
-        TweenSettings.DefaultEase = defaultEase;
         logs.Dispose();
         res.Dispose();
     }

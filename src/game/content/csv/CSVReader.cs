@@ -1,3 +1,4 @@
+using Platform;
 using System.Text.RegularExpressions;
 
 namespace Game;
@@ -17,15 +18,10 @@ public static class CSVReader
     static readonly Regex FieldSplit = new(SPLIT_RE, RegexOptions.CultureInvariant);
     static readonly Regex LineSplit = new(LINE_SPLIT_RE, RegexOptions.CultureInvariant);
 
-    /// <summary>
-    /// Loads the text resource at a resource path. Replaceable so the engine's resource store can
-    /// serve it; by default it reads the file under <see cref="ContentResources.ResourcesRoot"/>.
-    /// </summary>
-    public static Func<string, TextAsset?> TextLoader { get; set; } = ContentResources.LoadText;
 
     /// <summary>Rows keyed by the header names exactly as written.</summary>
     public static List<Dictionary<string, string>> Read(TextAsset data) =>
-        ReadRows(data.Text, FieldSplit, static h => h);
+        ReadRows(data.text, FieldSplit, static h => h);
 
     public static List<Dictionary<string, string>> Read(string content, bool lowerCaseKey) =>
         ReadSpecialSplit(content, lowerCaseKey, SPLIT_RE);
@@ -45,7 +41,7 @@ public static class CSVReader
     public static Dictionary<string, List<string>> ReadPro(TextAsset data)
     {
         var table = new Dictionary<string, List<string>>();
-        var lines = LineSplit.Split(data.Text);
+        var lines = LineSplit.Split(data.text);
         if (lines.Length <= 1) return table;
 
         var header = FieldSplit.Split(lines[0]);
@@ -69,7 +65,7 @@ public static class CSVReader
     /// <summary>Reads the text resource at <paramref name="file"/> as columns.</summary>
     public static Dictionary<string, List<string>> ReadPro(string file)
     {
-        var asset = TextLoader(file) ?? throw new FileNotFoundException("No text resource at " + file, file);
+        var asset = Engine.Current.Resources.Load<TextAsset>(file) ?? throw new FileNotFoundException("No text resource at " + file, file);
         return ReadPro(asset);
     }
 

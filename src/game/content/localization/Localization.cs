@@ -4,7 +4,7 @@ using Platform;
 namespace Brackwen.Localization;
 
 /// <summary>
-/// The player's text language. One instance for the process (<see cref="Current"/>); setting
+/// The player's text language. One instance per engine (<see cref="Current"/>); setting
 /// <see cref="localCultureInfo"/> to another culture drops the loaded text tables, so every label
 /// shows the new language the next time it refreshes.
 /// </summary>
@@ -12,26 +12,25 @@ public sealed class Localization
 {
     internal const string LogSource = "Localization";
 
-    static readonly object InstanceLock = new();
-    static volatile Localization? instance;
+    /// <summary>What one engine knows of its texts: its localization and where its tables come from.</summary>
+    internal sealed class EngineTexts
+    {
+        public Localization? current;
+        public Func<string, LanguageData?>? loader;
+    }
 
     readonly object cultureInfoLock = new();
     CultureInfo cultureInfo;
     readonly List<EventHandler> cultureInfoChanged = new();
     readonly LocalizeProvider localizeProvider;
 
+    /// <summary>The localization of the running engine, made on first use.</summary>
     public static Localization Current
     {
         get
         {
-            if (instance is null)
-            {
-                lock (InstanceLock)
-                {
-                    instance ??= new Localization();
-                }
-            }
-            return instance;
+            var texts = Engine.Current.State<EngineTexts>();
+            lock (texts) return texts.current ??= new Localization();
         }
     }
 

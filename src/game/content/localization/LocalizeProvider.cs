@@ -13,11 +13,22 @@ public sealed class LocalizeProvider
     const string FallbackFolder = "en";
 
     /// <summary>
-    /// Loads the table at a resource path such as "Localization/zhcn/localize"; null when there is none.
-    /// Replaceable so the engine's resource store can serve the tables; by default it reads
-    /// "&lt;path&gt;.json" under <see cref="Game.ContentResources.ResourcesRoot"/>.
+    /// Loads the table at a resource path such as "Localization/zhcn/localize" for the running engine;
+    /// null when there is none. By default the engine's resource store reads it; a tool or a test may
+    /// give its engine another source.
     /// </summary>
-    public static Func<string, LanguageData?> TableLoader { get; set; } = TextTableFile.Load;
+    public static Func<string, LanguageData?> TableLoader
+    {
+        get => Engine.Current.State<Localization.EngineTexts>().loader ?? FromResources;
+        set => Engine.Current.State<Localization.EngineTexts>().loader = value;
+    }
+
+    static LanguageData? FromResources(string path)
+    {
+        var store = Engine.Current.Resources;
+        if (!store.Knows<LanguageData>()) LanguageData.RegisterLoader(store);
+        return store.Load<LanguageData>(path);
+    }
 
     readonly Localization localization;
     readonly Dictionary<string, LanguageData?> data = new();
@@ -65,11 +76,12 @@ public sealed class LocalizeProvider
 
         var culture = localization.localCultureInfo;
         var path = TablePath(culture, category);
-        var table = TableLoader(path);
+        var loader = TableLoader;
+        var table = loader(path);
         if (table is null && CultureFolder(culture) != FallbackFolder)
         {
             var fallback = "Localization/" + FallbackFolder + "/" + category;
-            table = TableLoader(fallback);
+            table = loader(fallback);
             Log.Info(table is null
                 ? $"no text table at {path} nor at {fallback}"
                 : $"no text table at {path}, using {fallback}", Localization.LogSource);

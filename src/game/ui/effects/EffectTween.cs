@@ -13,7 +13,13 @@ public sealed class EffectTween : Behaviour
 {
     static readonly NamedLog log = Log.For("EffectTween");
 
-    public static EffectTween? Ins { get; private set; }
+    sealed class First
+    {
+        public EffectTween? ins;
+    }
+
+    /// <summary>The first live effect of the running engine.</summary>
+    public static EffectTween? Ins => Engine.CurrentOrNull?.State<First>().ins;
 
     /// <summary>The shadow blob grown by <see cref="PlayShadow"/>.</summary>
     public Transform? shadow;
@@ -32,7 +38,8 @@ public sealed class EffectTween : Behaviour
 
     public override void Awake()
     {
-        if (Ins == null || !Ins.IsAlive) Ins = this;
+        var first = Engine.State<First>();
+        if (first.ins == null || !first.ins.IsAlive) first.ins = this;
     }
 
     static bool Missing(object? target, string effect)

@@ -50,9 +50,5 @@ sealed class RulesWorld : IDisposable
     /// <summary>Runs frames of <paramref name="frameSeconds"/> for about <paramref name="seconds"/>.</summary>
     public void Run(float seconds, float frameSeconds = 0.01f) => Engine.Step((int)MathF.Round(seconds / frameSeconds), frameSeconds);
 
-    public void Dispose()
-    {
-        GameController.PlayGame = null;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
