@@ -9,7 +9,7 @@ namespace Platform.RaylibHost;
 
 /// <summary>
 /// Draws a frame: the sky, every mesh renderer lit by the scene's sun with planar shadows on the
-/// ground, the camera-facing labels, then the interface canvases. The engine's world is
+/// ground, the camera-facing labels, then hands the interface canvases to the <see cref="InterfacePainter"/>. The engine's world is
 /// left-handed (x right, y up, z forward); raylib's is right-handed, so the x axis is mirrored on
 /// the way in (on both sides of each model matrix, which keeps the meshes' winding).
 /// </summary>
@@ -32,7 +32,8 @@ public sealed unsafe class Renderer : IDisposable
     Shader lit;
     int locLightDir, locLightColor, locAmbient, locEmission, locFogColor, locFogDensity, locViewPos;
     readonly FontSet fonts;
-    readonly Dictionary<string, RlTexture?> textures = new();
+    readonly TextureCache textures;
+    readonly InterfacePainter painter;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     const string VS = @"#version 330
@@ -112,7 +113,9 @@ void main() {
         material = Raylib.LoadMaterialDefault();
         if (lit.Id != 0) material.Shader = lit;
         shadowMaterial = Raylib.LoadMaterialDefault();
-        fonts = new FontSet(CollectCodepoints(engine.Resources.Root));
+        textures = new TextureCache(engine.Resources);
+        fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
+        painter = new InterfacePainter(engine, textures, fonts);
     }
 
     static Mesh CenteredCylinder(int slices = 20)
@@ -122,21 +125,6 @@ void main() {
         for (int i = 0; i < m.VertexCount; i++) m.Vertices[i * 3 + 1] -= 0.5f;
         Raylib.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
         return m;
-    }
-
-    static IEnumerable<int> CollectCodepoints(string root)
-    {
-        var set = new HashSet<int>();
-        for (int c = 0xA0; c < 0x180; c++) set.Add(c);
-        foreach (var folder in new[] { "Localization", "Screens", "Scenes" })
-        {
-            var dir = Path.Combine(root, folder);
-            if (!Directory.Exists(dir)) continue;
-            foreach (var f in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
-                foreach (var r in File.ReadAllText(f).EnumerateRunes()) if (r.Value >= 32) set.Add(r.Value);
-        }
-        foreach (var r in "Français日本語한국어简体中文繁體中文РусскийPortuguêsIndonesiaEspañolTiếng Việtไทย".EnumerateRunes()) set.Add(r.Value);
-        return set;
     }
 
     static RlColor C(PColor c, float alpha = 1f) => new(
@@ -155,7 +143,7 @@ void main() {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
-        DrawUI(w, h);
+        painter.Draw(w, h);
     }
 
     void Draw3D(Camera cam)
@@ -259,7 +247,7 @@ void main() {
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
             var mat = material;
             mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
-            var tex = r.texture.Length > 0 ? GetTexture(r.texture) : null;
+            var tex = r.texture.Length > 0 ? textures.Get(r.texture) : null;
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
             Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
@@ -280,6 +268,8 @@ void main() {
         return scale * pixelsPerUnitAtOne / MathF.Max(depth, 0.5f);
     }
 
+    const float LabelReference = 64f;
+
     void DrawLabels(Camera3D rc)
     {
         foreach (var tm in RenderLists.Of(engine).Labels)
@@ -293,265 +283,23 @@ void main() {
             var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
             float size = MathF.Abs(s0.Y - s1.Y);
             if (size < 5) continue;
-            float width = fonts.Measure(tm.text, size);
-            var at = new Vector2(s0.X - width / 2, s0.Y - size / 2);
+            // laid out once at a reference size and scaled: the label's size changes with every camera move
+            var laid = painter.Layout(tm, tm.text, new TextBox(float.MaxValue, LabelReference * 2, LabelReference, Wrap: false, Shrink: false, Align: TextAlign.Left));
+            if (laid.Lines.Count == 0) continue;
+            var line = laid.Lines[0];
+            float k = size / LabelReference;
+            var at = new Vector2(s0.X - line.Width * k / 2, s0.Y - size / 2);
             if (tm.outlineColor.a > 0)
             {
                 var oc = C(tm.outlineColor);
                 float o = MathF.Max(1, size * 0.08f);
-                fonts.Draw(tm.text, at + new Vector2(-o, 0), size, oc);
-                fonts.Draw(tm.text, at + new Vector2(o, 0), size, oc);
-                fonts.Draw(tm.text, at + new Vector2(0, -o), size, oc);
-                fonts.Draw(tm.text, at + new Vector2(0, o), size, oc);
+                fonts.DrawLine(line, at + new Vector2(-o, 0), size, oc, k);
+                fonts.DrawLine(line, at + new Vector2(o, 0), size, oc, k);
+                fonts.DrawLine(line, at + new Vector2(0, -o), size, oc, k);
+                fonts.DrawLine(line, at + new Vector2(0, o), size, oc, k);
             }
-            fonts.Draw(tm.text, at, size, C(tm.color));
+            fonts.DrawLine(line, at, size, C(tm.color), k);
         }
-    }
-
-    RlTexture? GetTexture(string path)
-    {
-        if (textures.TryGetValue(path, out var t)) return t;
-        var res = engine.Resources.Load<Platform.Texture2D>(path);
-        RlTexture? tex = null;
-        if (res != null)
-        {
-            var loaded = Raylib.LoadTexture(res.File);
-            if (loaded.Id != 0) { Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear); tex = loaded; }
-            else log.Error($"picture {path} could not be loaded");
-        }
-        else log.Warning($"no picture at {path}");
-        textures[path] = tex;
-        return tex;
-    }
-
-    // ---- interface ----
-
-    readonly List<Canvas> canvasOrder = new();
-
-    void DrawUI(int w, int h)
-    {
-        canvasOrder.Clear();
-        foreach (var c in RenderLists.Of(engine).Canvases) if (c.isActiveAndEnabled) canvasOrder.Add(c);
-        canvasOrder.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var canvas in canvasOrder)
-        {
-            float s = canvas.Scale(w, h);
-            var root = canvas.RootRect(w, h);
-            DrawNode(canvas.transform, root, s, 1f);
-        }
-    }
-
-    void DrawNode(Transform t, UIRectF parentRect, float s, float alpha)
-    {
-        if (!t.gameObject.activeSelf) return;
-        var group = t.gameObject.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) alpha *= group.alpha;
-        if (alpha <= 0.003f) return;
-        var rect = parentRect;
-        var el = t.gameObject.GetComponent<UIElement>();
-        if (el != null && el.enabled)
-        {
-            rect = el.ComputeRect(parentRect);
-            var px = new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s);
-            foreach (var c in t.gameObject.Components)
-            {
-                if (c is UIImage img && img.enabled)
-                {
-                    DrawImage(img, px, s, alpha);
-                    if (img is TextInput input) DrawInput(input, px, s, alpha);
-                }
-                else if (c is UIText txt && txt.enabled) DrawText(txt, px, s, alpha);
-                else if (c is Slider sl && sl.enabled) DrawSlider(sl, px, s, alpha);
-            }
-        }
-        bool clips = el is UIMask { clip: true } && el.enabled;
-        if (clips) PushClip(new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
-        foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
-        if (clips) PopClip();
-    }
-
-    // masks nest: each clips to its own rectangle within the clip of the masks above it
-    readonly List<Rectangle> clipStack = new();
-
-    void PushClip(Rectangle r)
-    {
-        if (clipStack.Count > 0)
-        {
-            var o = clipStack[^1];
-            float x0 = MathF.Max(r.X, o.X), y0 = MathF.Max(r.Y, o.Y);
-            float x1 = MathF.Min(r.X + r.Width, o.X + o.Width), y1 = MathF.Min(r.Y + r.Height, o.Y + o.Height);
-            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-        }
-        clipStack.Add(r);
-        ApplyClip(r);
-    }
-
-    void PopClip()
-    {
-        clipStack.RemoveAt(clipStack.Count - 1);
-        if (clipStack.Count > 0) ApplyClip(clipStack[^1]);
-        else Raylib.EndScissorMode();
-    }
-
-    static void ApplyClip(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-
-    void DrawImage(UIImage img, Rectangle px, float s, float alpha)
-    {
-        var color = img.color;
-        if (img is Button b && color.a > 0)
-        {
-            if (!b.interactable) color = color.Scale(0.6f);
-            else if (b.IsPressed) color = color.Scale(0.85f);
-            else if (b.IsHovered) color = PColor.Lerp(color, PColor.white, 0.12f);
-            if (b.IsPressed) px = Shrink(px, b.pressedScale);
-        }
-        var fill = px;
-        if (img.fillMethod == FillMethod.Horizontal) fill.Width = px.Width * Math.Clamp(img.fillAmount, 0, 1);
-        else if (img.fillMethod == FillMethod.Vertical) { fill.Height = px.Height * Math.Clamp(img.fillAmount, 0, 1); fill.Y = px.Y + px.Height - fill.Height; }
-        int seg = 12;
-        float round = Math.Clamp(img.roundness, 0, 1);
-        if (img.shadow > 0 && color.a > 0)
-        {
-            var sh = px; sh.Y += img.shadow * s;
-            if (img.circle) Raylib.DrawCircleV(new Vector2(sh.X + sh.Width / 2, sh.Y + sh.Height / 2), MathF.Min(sh.Width, sh.Height) / 2, new RlColor(0, 0, 0, (int)(90 * alpha * color.a)));
-            else Raylib.DrawRectangleRounded(sh, round, seg, new RlColor(0, 0, 0, (int)(90 * alpha * color.a)));
-        }
-        if (img.sprite.Length > 0)
-        {
-            var tex = GetTexture(img.sprite);
-            if (tex is { } tx)
-            {
-                var dst = px;
-                if (img.preserveAspect)
-                {
-                    float k = MathF.Min(px.Width / tx.Width, px.Height / tx.Height);
-                    dst = new Rectangle(px.X + (px.Width - tx.Width * k) / 2, px.Y + (px.Height - tx.Height * k) / 2, tx.Width * k, tx.Height * k);
-                }
-                Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width, tx.Height), dst, Vector2.Zero, 0, C(color, alpha));
-                return;
-            }
-        }
-        if (img.fillMethod == FillMethod.Radial)
-        {
-            var centre = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
-            Raylib.DrawCircleSector(centre, MathF.Min(px.Width, px.Height) / 2, -90, -90 + 360 * Math.Clamp(img.fillAmount, 0, 1), 48, C(color, alpha));
-        }
-        else if (img.circle)
-        {
-            Raylib.DrawCircleV(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2, C(color, alpha));
-        }
-        else if (fill.Width > 0.5f && fill.Height > 0.5f)
-        {
-            if (img.gradientBottom.a > 0 && round <= 0)
-                Raylib.DrawRectangleGradientV((int)fill.X, (int)fill.Y, (int)fill.Width, (int)fill.Height, C(color, alpha), C(img.gradientBottom, alpha));
-            else if (round > 0) Raylib.DrawRectangleRounded(fill, round, seg, C(color, alpha));
-            else Raylib.DrawRectangleRec(fill, C(color, alpha));
-        }
-        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
-        {
-            if (img.circle) Raylib.DrawRing(new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2), MathF.Min(px.Width, px.Height) / 2 - img.outlineWidth * s, MathF.Min(px.Width, px.Height) / 2, 0, 360, 48, C(img.outlineColor, alpha));
-            else Raylib.DrawRectangleRoundedLinesEx(px, round, seg, img.outlineWidth * s, C(img.outlineColor, alpha));
-        }
-    }
-
-    void DrawInput(TextInput input, Rectangle px, float s, float alpha)
-    {
-        float size = input.fontSize * s;
-        bool empty = input.text.Length == 0;
-        var shown = empty ? input.placeholder : input.text;
-        float pad = 14 * s;
-        var at = new Vector2(px.X + pad, px.Y + (px.Height - size) / 2);
-        fonts.Draw(shown, at, size, C(empty ? input.placeholderColor : input.textColor, alpha));
-        if (input.isFocused && ((int)(engine.Time.unscaledTime * 2) % 2 == 0))
-        {
-            float cx = at.X + fonts.Measure(input.text.AsSpan(0, Math.Clamp(input.caret, 0, input.text.Length)), size);
-            Raylib.DrawRectangleRec(new Rectangle(cx + 1, at.Y, MathF.Max(2, 2 * s), size), C(input.textColor, alpha));
-        }
-    }
-
-    void DrawSlider(Slider sl, Rectangle px, float s, float alpha)
-    {
-        float h = MathF.Min(px.Height, 16 * s);
-        var track = new Rectangle(px.X, px.Y + (px.Height - h) / 2, px.Width, h);
-        Raylib.DrawRectangleRounded(track, 1, 12, C(sl.trackColor, alpha));
-        var fill = track; fill.Width = track.Width * Math.Clamp(sl.normalizedValue, 0, 1);
-        if (fill.Width > 1) Raylib.DrawRectangleRounded(fill, 1, 12, C(sl.fillColor, alpha));
-        float r = MathF.Min(px.Height, 34 * s) / 2;
-        var c = new Vector2(track.X + fill.Width, track.Y + h / 2);
-        Raylib.DrawCircleV(c + new Vector2(0, 3 * s), r, new RlColor(0, 0, 0, (int)(80 * alpha)));
-        Raylib.DrawCircleV(c, r, C(sl.handleColor, alpha));
-    }
-
-    static Rectangle Shrink(Rectangle r, float k) =>
-        new(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
-
-    void DrawText(UIText txt, Rectangle px, float s, float alpha)
-    {
-        if (string.IsNullOrEmpty(txt.text)) return;
-        float size = txt.fontSize * s;
-        var lines = Layout(txt.text, size, px.Width, txt.wrap);
-        if (txt.autoShrink)
-        {
-            for (int guard = 0; guard < 12; guard++)
-            {
-                float widest = lines.Max(l => fonts.Measure(l, size));
-                float tall = lines.Count * size * 1.15f;
-                if ((widest <= px.Width + 1 && tall <= px.Height + size * 0.3f) || size < 8) break;
-                size *= 0.9f;
-                lines = Layout(txt.text, size, px.Width, txt.wrap);
-            }
-        }
-        float lineH = size * 1.15f;
-        float total = lines.Count * lineH;
-        int a = (int)txt.alignment;
-        int col = a % 3, row = a / 3;
-        float y = row == 0 ? px.Y : row == 1 ? px.Y + (px.Height - total) / 2 : px.Y + px.Height - total;
-        foreach (var line in lines)
-        {
-            float lw = fonts.Measure(line, size);
-            float x = col == 0 ? px.X : col == 1 ? px.X + (px.Width - lw) / 2 : px.X + px.Width - lw;
-            var at = new Vector2(x, y + (lineH - size) / 2);
-            if (txt.outlineWidth > 0 && txt.outlineColor.a > 0)
-            {
-                float o = txt.outlineWidth * s;
-                var oc = C(txt.outlineColor, alpha);
-                for (int k = 0; k < 8; k++)
-                {
-                    float ang = k * MathF.PI / 4;
-                    fonts.Draw(line, at + new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), size, oc);
-                }
-            }
-            fonts.Draw(line, at, size, C(txt.color, alpha));
-            y += lineH;
-        }
-    }
-
-    List<string> Layout(string text, float size, float width, bool wrap)
-    {
-        var result = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            if (!wrap || fonts.Measure(para, size) <= width) { result.Add(para); continue; }
-            // wrap at spaces; text without spaces (Chinese, Japanese, Thai) wraps between characters
-            bool spaced = para.Contains(' ');
-            var line = new System.Text.StringBuilder();
-            var units = spaced ? para.Split(' ').Select((wd, i) => i == 0 ? wd : " " + wd).ToList()
-                               : para.EnumerateRunes().Select(r => r.ToString()).ToList();
-            foreach (var u in units)
-            {
-                var tryLine = line + u;
-                if (line.Length > 0 && fonts.Measure(tryLine, size) > width)
-                {
-                    result.Add(line.ToString());
-                    line.Clear();
-                    line.Append(u.TrimStart());
-                }
-                else line.Append(u);
-            }
-            if (line.Length > 0) result.Add(line.ToString());
-        }
-        return result;
     }
 
     public void Dispose()
@@ -561,7 +309,8 @@ void main() {
         litBatch?.Dispose();
         shadowBatch?.Dispose();
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
-        foreach (var t in textures.Values) if (t is { } tx) Raylib.UnloadTexture(tx);
+        painter.Dispose();
+        textures.Dispose();
         if (lit.Id != 0) Raylib.UnloadShader(lit);
         fonts.Dispose();
     }

@@ -32,6 +32,7 @@ public static class GameBoot
         engine.AddSystem(new UIEventSystem());
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
+        GameGlyphs.Fill(engine);
         return engine;
     }
 

@@ -28,21 +28,7 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
 
     public void Init()
     {
-        systemLanguages = new List<Language>
-        {
-            new("en", "English", "English"),
-            new("fr", "Français", "French"),
-            new("ja", "日本語", "Japanese"),
-            new("ko", "한국어", "Korean"),
-            new("zhcn", "简体中文", "ChineseSimplified"),
-            new("zhtw", "繁體中文", "ChineseTraditional"),
-            new("ru", "Русский", "Russian"),
-            new("pt", "Português", "Portuguese"),
-            new("id", "Indonesia", "Indonesian"),
-            new("sp", "Español", "Spanish"),
-            new("vi", "Tiếng Việt", "Vietnamese"),
-            new("th", "ไทย", "Thai"),
-        };
+        systemLanguages = GameLanguages.All.Select(l => new Language(l.Prefix, l.Name, l.SystemLanguage)).ToList();
         log.Info($"start-up: game manager ready ({systemLanguages.Count} languages)");
     }
 

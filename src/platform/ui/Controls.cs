@@ -25,6 +25,13 @@ public sealed class TextInput : UIImage
 
     public TextInput() => raycastTarget = true;
 
+    /// <summary>Room kept on each side of the shown text, in interface units.</summary>
+    public const float Padding = 14f;
+
+    /// <summary>The box the shown text (or the placeholder) is laid out in, for a field of this many pixels at this scale.</summary>
+    public static TextBox TextBoxOf(TextInput input, float widthPx, float heightPx, float scale) =>
+        new(MathF.Max(0, widthPx - 2 * Padding * scale), heightPx, input.fontSize * scale, Wrap: false, Shrink: true, Align: TextAlign.Left);
+
     public void SetTextWithoutNotify(string value)
     {
         text = value ?? "";

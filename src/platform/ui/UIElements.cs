@@ -153,4 +153,8 @@ public class UIText : UIElement
     public bool wrap = true;
     /// <summary>Shrinks the text to fit its rectangle instead of overflowing.</summary>
     public bool autoShrink = true;
+
+    /// <summary>The box this text is laid out in when its rectangle is this many pixels at this interface scale.</summary>
+    public TextBox BoxFor(float widthPx, float heightPx, float scale) =>
+        new(widthPx, heightPx, fontSize * scale, wrap, autoShrink, alignment);
 }
