@@ -38,9 +38,15 @@ public static class GameApp
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
             GameBoot.Start(game);
-            IHost host = cl.Headless ? new HeadlessHost() : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
-                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320) });
-            int frames = host.Run(game, cl.Frames);
+            // a frame-time report: the careful bot plays from the menu on, timed once a level is up
+            var bot = cl.FpsReport ? new BotPlayer(game, BotStyle.Careful) : null;
+            IHost host = cl.Headless ? new HeadlessHost { Drive = bot == null ? null : bot.Drive }
+                : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320),
+                Drive = bot == null ? null : bot.Drive,
+                ReportFrames = cl.FpsReport ? (cl.Frames > 0 ? cl.Frames : 1200) : 0,
+                MeasureWhen = () => game.Scenes.ActiveScene?.name.StartsWith("Level", StringComparison.Ordinal) == true });
+            int frames = host.Run(game, cl.FpsReport && !cl.Headless ? 0 : cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
             return 0;
@@ -80,12 +86,14 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public bool FpsReport;
     public bool Help;
     public Settings Settings = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
 
     public const string Usage =
-        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save] [--Section:Key=value ...]";
+        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
+        "              [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -126,6 +134,12 @@ public sealed class CommandLine
                     break;
                 case "--screenshot": cl.Screenshot = Path.GetFullPath(Next()); break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--fps-report": cl.FpsReport = true; break;
+                case "--crowd":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int crowd) || crowd < 0)
+                        throw new ArgumentException("--crowd needs a whole number of 0 or more");
+                    switches.Add("--Level:Crowd=" + crowd.ToString(CultureInfo.InvariantCulture));
+                    break;
                 case "--help": case "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

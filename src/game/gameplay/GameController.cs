@@ -50,6 +50,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
 
     public override void Awake()
     {
+        // a crowd size chosen at launch (--crowd N, or the Level:Crowd setting) replaces the template's
+        int crowd = Engine.Settings.GetInt("Level:Crowd", -1);
+        if (crowd >= 0) numberEnemySpawn = crowd;
         onUpdateSkinView = (_, param) => PreviewSkin(param as DataSkinItem);
         this.RegisterListener(EventID.UpdateSkinView, onUpdateSkinView);
         scenes = Engine.Scenes;

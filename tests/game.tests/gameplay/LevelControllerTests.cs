@@ -355,3 +355,26 @@ public sealed class LevelSubscriber : Behaviour
 
     void Played() => played++;
 }
+
+/// <summary>A crowd size chosen at launch goes through the level's own spawning.</summary>
+public class LaunchCrowdTests
+{
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("0", 0)]
+    [InlineData("250", 250)]
+    public void The_crowd_setting_decides_how_many_numbered_runners_the_level_spawns(string setting, int expected)
+    {
+        using var game = new BootedGame(s => s.Set("Level:Crowd", setting));
+        using var logs = new CoreLogCapture();
+        GameBoot.Start(game.Engine);
+
+        Assert.True(game.Engine.StepUntil(() => logs.Count("level set up") > 0, 600));
+        game.Engine.Step(2);
+
+        var crowd = GameController.Instance!.enemies;
+        Assert.Equal(expected, crowd.Count);
+        Assert.Equal(Enumerable.Range(1, expected).Select(i => i.ToString("000")), crowd.Select(e => e.textNumber!.text));
+        Assert.True(UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow));
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>
+/// Frame times of a run, split into the game's step, drawing and presenting, kept one value per frame
+/// in arrays made up front so that recording a frame allocates nothing. Reports percentiles.
+/// </summary>
+public sealed class FrameTimes
+{
+    readonly double[] game, draw, present, total;
+    public int Count { get; private set; }
+    public int Capacity => game.Length;
+
+    public FrameTimes(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(capacity);
+        game = new double[capacity]; draw = new double[capacity]; present = new double[capacity]; total = new double[capacity];
+    }
+
+    /// <summary>Records one frame's parts, in milliseconds; frames past the capacity are not kept.</summary>
+    public void Add(double gameMs, double drawMs, double presentMs)
+    {
+        if (Count == game.Length) return;
+        game[Count] = gameMs; draw[Count] = drawMs; present[Count] = presentMs; total[Count] = gameMs + drawMs + presentMs;
+        Count++;
+    }
+
+    public enum Part { Game, Draw, Present, Total }
+
+    /// <summary>The value below which <paramref name="fraction"/> of the frames fall (nearest rank; 0 with no frames).</summary>
+    public double Percentile(Part part, double fraction)
+    {
+        if (Count == 0) return 0;
+        var sorted = (part switch { Part.Game => game, Part.Draw => draw, Part.Present => present, _ => total })[..Count];
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(Math.Clamp(fraction, 0, 1) * Count);
+        return sorted[Math.Clamp(rank - 1, 0, Count - 1)];
+    }
+
+    /// <summary>A table of median, 95th and 99th percentiles for each part, and frames per second at the median and the 95th.</summary>
+    public string Table(string title)
+    {
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        w.WriteLine($"{title}: {Count} frames, ms per frame");
+        w.WriteLine("            median     p95     p99");
+        foreach (var part in new[] { Part.Game, Part.Draw, Part.Present, Part.Total })
+            w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {part.ToString().ToLowerInvariant(),-8} {Percentile(part, 0.5),8:0.00}{Percentile(part, 0.95),8:0.00}{Percentile(part, 0.99),8:0.00}"));
+        double med = Percentile(Part.Total, 0.5), p95 = Percentile(Part.Total, 0.95);
+        w.Write(string.Create(CultureInfo.InvariantCulture, $"  fps at the median {Fps(med):0.0}, at the 95th percentile {Fps(p95):0.0}"));
+        return w.ToString();
+    }
+
+    static double Fps(double ms) => ms > 0 ? 1000.0 / ms : 0;
+}
