@@ -21,14 +21,17 @@ public sealed unsafe class Renderer : IDisposable
     // coarser copies for parts that are small on screen: the crowd is thousands of parts, and the
     // machine's OpenGL runs on the processor, so vertices are what a frame pays for
     readonly Dictionary<PrimitiveMesh, Mesh> lowMeshes = new();
-    readonly Dictionary<PrimitiveMesh, ShapeData> lowShapes = new();
-    readonly Dictionary<PrimitiveMesh, ShapeData> tinyShapes = new();
-    readonly List<Mesh> tinyMeshes = new();
-    MeshBatch? litBatch, shadowBatch;
+    // small parts and all shadows go instanced: each shape uploaded once, a frame sends matrices only
+    static readonly int Kinds = Enum.GetValues<PrimitiveMesh>().Length;
+    readonly InstancedParts[] lowParts = new InstancedParts[Kinds], tinyParts = new InstancedParts[Kinds];
+    readonly InstancedParts[] lowShadows = new InstancedParts[Kinds], tinyShadows = new InstancedParts[Kinds];
+    readonly List<InstancedParts> allInstanced = new();
+    Shader instancedLit, instancedFlat;
+    Material instancedMaterial, flatMaterial;
+    int[] instancedLocs = Array.Empty<int>();
     Vector3 eye, viewDir;
     float pixelsPerUnitAtOne;
     Material material;
-    Material shadowMaterial;
     Shader lit;
     int locLightDir, locLightColor, locAmbient, locEmission, locFogColor, locFogDensity, locViewPos;
     readonly FontSet fonts;
@@ -90,17 +93,12 @@ void main() {
         lowMeshes[PrimitiveMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
         lowMeshes[PrimitiveMesh.Cylinder] = CenteredCylinder(8);
         lowMeshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 8, 10);
-        foreach (var kv in lowMeshes) lowShapes[kv.Key] = new ShapeData(kv.Value);
-        Mesh Tiny(Mesh m) { tinyMeshes.Add(m); return m; }
-        tinyShapes[PrimitiveMesh.Sphere] = tinyShapes[PrimitiveMesh.Capsule] = new ShapeData(Tiny(Raylib.GenMeshSphere(0.5f, 4, 6)));
-        tinyShapes[PrimitiveMesh.Hemisphere] = new ShapeData(Tiny(Raylib.GenMeshHemiSphere(0.5f, 3, 6)));
-        tinyShapes[PrimitiveMesh.Cone] = new ShapeData(Tiny(Raylib.GenMeshCone(0.5f, 1f, 5)));
-        tinyShapes[PrimitiveMesh.Cylinder] = new ShapeData(Tiny(CenteredCylinder(5)));
-        tinyShapes[PrimitiveMesh.Cube] = lowShapes[PrimitiveMesh.Cube];
-        tinyShapes[PrimitiveMesh.Plane] = lowShapes[PrimitiveMesh.Plane];
-        tinyShapes[PrimitiveMesh.Torus] = lowShapes[PrimitiveMesh.Torus];
-        litBatch = new MeshBatch(240_000);
-        shadowBatch = new MeshBatch(120_000);
+        foreach (var set in new[] { (lowParts, tinyParts), (lowShadows, tinyShadows) })
+            foreach (var kind in Enum.GetValues<PrimitiveMesh>())
+            {
+                set.Item1[(int)kind] = Instanced(LowShape(kind));
+                set.Item2[(int)kind] = Instanced(TinyShape(kind));
+            }
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -112,11 +110,50 @@ void main() {
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         material = Raylib.LoadMaterialDefault();
         if (lit.Id != 0) material.Shader = lit;
-        shadowMaterial = Raylib.LoadMaterialDefault();
+        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, FS);
+        instancedFlat = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.FlatFS);
+        if (instancedLit.Id == 0 || instancedFlat.Id == 0) log.Error("the instancing shaders did not compile; small parts and shadows are not drawn");
+        InstancedParts.BindInstanceAttribute(ref instancedLit);
+        InstancedParts.BindInstanceAttribute(ref instancedFlat);
+        instancedLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
+            .Select(n => Raylib.GetShaderLocation(instancedLit, n)).ToArray();
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedLit;
+        flatMaterial = Raylib.LoadMaterialDefault();
+        flatMaterial.Shader = instancedFlat;
+        flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
         textures = new TextureCache(engine.Resources);
         fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
         painter = new InterfacePainter(engine, textures, fonts);
     }
+
+    InstancedParts Instanced(Mesh m)
+    {
+        var parts = new InstancedParts(m);
+        allInstanced.Add(parts);
+        return parts;
+    }
+
+    // a fresh mesh for each instanced set: an instanced draw leaves its attributes on the mesh
+    static Mesh LowShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+        PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 6, 8),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 4, 8),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 8),
+        PrimitiveMesh.Cylinder => CenteredCylinder(8),
+        _ => Raylib.GenMeshTorus(0.25f, 1f, 8, 10),
+    };
+
+    static Mesh TinyShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 4, 6),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 3, 6),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 5),
+        PrimitiveMesh.Cylinder => CenteredCylinder(5),
+        _ => LowShape(kind),
+    };
 
     static Mesh CenteredCylinder(int slices = 20)
     {
@@ -172,76 +209,71 @@ void main() {
             Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
         }
+        if (instancedLit.Id != 0)
+        {
+            var l = instancedLocs;
+            Raylib.SetShaderValue(instancedLit, l[0], M(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[1], lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[2], ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[3], 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(instancedLit, l[4], new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[5], cam.fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(instancedLit, l[6], rc.Position, ShaderUniformDataType.Vec3);
+        }
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
         Raylib.BeginMode3D(rc);
         var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
-        foreach (var r in renderers) if (r.mesh == PrimitiveMesh.Plane) DrawRenderer(r);
-        // planar shadows: each caster flattened onto the ground along the light
-        bool shadows = sun == null || sun.shadows;
-        if (shadows && lightDir.Y < -0.2f)
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh == PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        // one pass over the parts: each one's matrix and size on screen once, for its shadow and itself
+        // (the list holds only enabled renderers on active objects)
+        castShadows = (sun == null || sun.shadows) && lightDir.Y < -0.2f;
+        flatten = new Matrix4x4(
+            1, 0, 0, 0,
+            -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
+            0, 0, 1, 0,
+            0, 0.02f, 0, 1);
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        if (castShadows && instancedFlat.Id != 0)
         {
-            var flatten = new Matrix4x4(
-                1, 0, 0, 0,
-                -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
-                0, 0, 1, 0,
-                0, 0.02f, 0, 1);
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
+            // planar shadows, each caster flattened onto the ground along the light; drawn after the
+            // parts, the depth test keeps them under the runners that stand on them
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            var shadowColor = new RlColor(60, 45, 40, 255);
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-            foreach (var r in renderers)
-            {
-                if (!r.isActiveAndEnabled || !r.castShadows || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
-                var world = r.transform.WorldMatrixForStamp(stamp);
-                if (world.M42 > 30) continue;
-                // small parts cast no shadow worth its cost
-                float size = ScreenSize(world);
-                if (size < 12f) continue;
-                var m = Mirror * (world * flatten) * Mirror;
-                var shape = size < 80f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
-                if (shadowBatch!.Full(shape.Positions.Length)) shadowBatch.Flush(shadowMaterial);
-                shadowBatch.Add(shape, m, m, shadowColor, withNormals: false);
-            }
-            shadowBatch!.Flush(shadowMaterial);
+            foreach (var parts in tinyShadows) parts.Flush(flatMaterial);
+            foreach (var parts in lowShadows) parts.Flush(flatMaterial);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
-        foreach (var r in renderers) if (r.mesh != PrimitiveMesh.Plane) DrawRenderer(r);
-        if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
-        var batchMat = material;
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        litBatch!.Flush(batchMat);
+        if (instancedLit.Id != 0)
+        {
+            foreach (var parts in tinyParts) parts.Flush(instancedMaterial);
+            foreach (var parts in lowParts) parts.Flush(instancedMaterial);
+        }
         Raylib.EndMode3D();
         DrawLabels(rc);
     }
 
+    bool castShadows;
+    Matrix4x4 flatten;
+
     void DrawRenderer(MeshRenderer r)
     {
         {
-            if (!r.isActiveAndEnabled) return;
             var world = r.transform.WorldMatrixForStamp(stamp);
-            float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
+            bool plane = r.mesh == PrimitiveMesh.Plane;
+            float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
+            int kind = (int)r.mesh;
+            // small parts cast no shadow worth its cost
+            if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30)
+                (size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
             if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
             {
-                // small on screen: into the one-call batch
-                var shape = size < 40f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
-                if (litBatch!.Full(shape.Positions.Length))
-                {
-                    var bm = material;
-                    bm.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-                    if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
-                    litBatch.Flush(bm);
-                }
-                // normals go through the same matrix: the parts are scaled nearly evenly, and the
-                // shader normalises per pixel
-                var m = Mirror * world * Mirror;
-                litBatch.Add(shape, m, m, C(r.color), withNormals: true);
+                // small on screen: one instance of its shape's instanced draw
+                (size < 40f ? tinyParts : lowParts)[kind].Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b));
                 return;
             }
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
@@ -252,6 +284,14 @@ void main() {
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
             Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
         }
+    }
+
+    /// <summary>Mirror * m * Mirror, without the two products: the x row and column change sign, their corner stays.</summary>
+    static Matrix4x4 Mirrored(Matrix4x4 m)
+    {
+        m.M12 = -m.M12; m.M13 = -m.M13; m.M14 = -m.M14;
+        m.M21 = -m.M21; m.M31 = -m.M31; m.M41 = -m.M41;
+        return m;
     }
 
     /// <summary>About how many pixels tall a unit primitive with this world matrix appears; 0 when behind the camera.</summary>
@@ -305,9 +345,9 @@ void main() {
     public void Dispose()
     {
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        foreach (var m in tinyMeshes) Raylib.UnloadMesh(m);
-        litBatch?.Dispose();
-        shadowBatch?.Dispose();
+        foreach (var parts in allInstanced) parts.Dispose();
+        if (instancedLit.Id != 0) Raylib.UnloadShader(instancedLit);
+        if (instancedFlat.Id != 0) Raylib.UnloadShader(instancedFlat);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         painter.Dispose();
         textures.Dispose();

@@ -130,6 +130,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void IEngineSystem.FixedStep(Engine e) => Step(e.Time.fixedDeltaTime);
 
+    /// <summary>Runs one physics step now, outside the frame (benchmarks and tools; the engine steps the world itself).</summary>
+    public void Simulate(float dt) => Step(dt);
+
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it at each fixed step).</summary>
     internal void Step(float dt)
     {
