@@ -69,7 +69,8 @@ public sealed class RaylibHost : IHost
             bool background = false;
             int fps = -1;
             var drawn = reporting ? new FrameTimes(options.ReportFrames) : null;
-            var cleared = reporting ? new FrameTimes(options.ReportFrames) : null;
+            // the cleared screen needs fewer frames for steady figures
+            var cleared = reporting ? new FrameTimes(Math.Min(options.ReportFrames, 600)) : null;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { log.Info("window closed by the player"); break; }

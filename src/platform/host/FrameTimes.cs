@@ -42,11 +42,12 @@ public sealed class FrameTimes
     public string Table(string title)
     {
         var w = new StringWriter(CultureInfo.InvariantCulture);
-        w.WriteLine($"{title}: {Count} frames, ms per frame");
-        w.WriteLine("            median     p95     p99");
+        w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{title}: median {Percentile(Part.Total, 0.5):0.00} ms, p95 {Percentile(Part.Total, 0.95):0.00} ms, p99 {Percentile(Part.Total, 0.99):0.00} ms per frame over {Count} frames"));
+        w.WriteLine("  ms          median     95th     99th");
         foreach (var part in new[] { Part.Game, Part.Draw, Part.Present, Part.Total })
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {part.ToString().ToLowerInvariant(),-8} {Percentile(part, 0.5),8:0.00}{Percentile(part, 0.95),8:0.00}{Percentile(part, 0.99),8:0.00}"));
+                $"  {part.ToString().ToLowerInvariant(),-8} {Percentile(part, 0.5),9:0.00}{Percentile(part, 0.95),9:0.00}{Percentile(part, 0.99),9:0.00}"));
         double med = Percentile(Part.Total, 0.5), p95 = Percentile(Part.Total, 0.95);
         w.Write(string.Create(CultureInfo.InvariantCulture, $"  fps at the median {Fps(med):0.0}, at the 95th percentile {Fps(p95):0.0}"));
         return w.ToString();
