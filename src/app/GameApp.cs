@@ -24,31 +24,60 @@ public static class GameApp
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
         FileLogSink? fileLog = null;
+        IDisposable? recording = null;
+        FlightRecorder? flight = null;
+        RecordingReader? replay = null;
         try
         {
+            if (cl.Replay != null)
+            {
+                try { replay = RunRecording.PrepareReplay(cl); }
+                catch (Exception ex) when (ex is RecordingFormatException or ArgumentException or IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("fruitrun: " + ex.Message);
+                    return 2;
+                }
+            }
             Directory.CreateDirectory(cl.DataDir);
+            var storedAtStart = RunRecording.SnapshotFiles(cl.DataDir);
             var console = new ConsoleLogSink(cl.PrintSave ? LogLevel.Error : LogLevel.Info);
             if (cl.PrintSave) Log.Process.AddSink(new StderrLogSink(LogLevel.Warning));
             else Log.Process.AddSink(console);
             fileLog = new FileLogSink(Path.Combine(cl.DataDir, "logs"));
             Log.Process.AddSink(fileLog);
 
-            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock(), logger: Log.Process);
+            // a replay runs the recorded clock, whatever host shows it
+            IClock clock = replay != null ? new ManualClock { Now = replay.Header.ClockStart }
+                : cl.Headless || cl.PrintSave ? new ManualClock() : new StopwatchClock();
+            var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process,
+                wallClockStartUtc: replay != null ? DateTime.UnixEpoch.AddSeconds(replay.Header.WallStart) : null);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
+            IFrameTap? tap;
+            Replayer? replayer = null;
+            if (replay != null)
+            {
+                replayer = new Replayer(game, replay);
+                tap = replayer;
+                Log.Info($"replaying {cl.Replay} ({replay.Frames.Count} frames, recorded by version {replay.Header.GameVersion})", "App");
+                if (replay.Header.GameVersion != game.Application.version)
+                    Log.Warning($"the recording was made by version {replay.Header.GameVersion}, this is {game.Application.version}: it may not replay the same", "App");
+            }
+            else (tap, recording, flight) = RunRecording.ForRun(game, cl, storedAtStart);
             GameBoot.Start(game);
             // a frame-time report: the careful bot plays from the menu on, timed once a level is up
             var bot = cl.FpsReport ? new BotPlayer(game, BotStyle.Careful) : null;
-            IHost host = cl.Headless ? new HeadlessHost { Drive = bot == null ? null : bot.Drive }
+            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = bot == null ? null : bot.Drive }
                 : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
-                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap,
                 Drive = bot == null ? null : bot.Drive,
                 ReportFrames = cl.FpsReport ? (cl.Frames > 0 ? cl.Frames : 1200) : 0,
                 MeasureWhen = () => game.Scenes.ActiveScene?.name.StartsWith("Level", StringComparison.Ordinal) == true });
-            int frames = host.Run(game, cl.FpsReport && !cl.Headless ? 0 : cl.Frames);
+            int frames = host.Run(game, replay != null || (cl.FpsReport && !cl.Headless) ? 0 : cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
+            if (replayer != null && replay != null) return RunRecording.Verdict(replayer, replay, Console.Out);
             return 0;
         }
         catch (HostException ex)
@@ -59,11 +88,13 @@ public static class GameApp
         catch (Exception ex)
         {
             Log.Exception(ex, "App", "the game stopped");
+            flight?.Keep("the game stopped on " + ex.GetType().Name);
             Console.Error.WriteLine("fruitrun: the game stopped: " + ex.GetType().Name + ": " + ex.Message.Split('\n')[0]);
             return 1;
         }
         finally
         {
+            recording?.Dispose();
             fileLog?.Flush();
             fileLog?.Dispose();
         }
@@ -87,13 +118,16 @@ public sealed class CommandLine
     public string? Screenshot;
     public bool PrintSave;
     public bool FpsReport;
+    public string? Record;
+    public string? Replay;
+    public bool DataDirGiven;
     public bool Help;
     public Settings Settings = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
 
     public const string Usage =
         "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
-        "              [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
+        "              [--record FILE] [--replay FILE] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -127,7 +161,9 @@ public sealed class CommandLine
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Frames) || cl.Frames < 0)
                         throw new ArgumentException("--frames needs a whole number of 0 or more");
                     break;
-                case "--data-dir": cl.DataDir = Path.GetFullPath(Next()); break;
+                case "--data-dir": cl.DataDir = Path.GetFullPath(Next()); cl.DataDirGiven = true; break;
+                case "--record": cl.Record = Path.GetFullPath(Next()); break;
+                case "--replay": cl.Replay = Path.GetFullPath(Next()); break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out cl.Seed))
                         throw new ArgumentException("--seed needs a whole number");

@@ -31,6 +31,8 @@ public sealed class RaylibHostOptions
     public Func<bool>? MeasureWhen { get; init; }
     /// <summary>Where the report goes (the console by default).</summary>
     public TextWriter? ReportTo { get; init; }
+    /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
+    public IFrameTap? Tap { get; init; }
 }
 
 /// <summary>
@@ -66,6 +68,7 @@ public sealed class RaylibHost : IHost
         {
             renderer = new Renderer(engine);
             var input = new InputFrame();
+            var frame = new FrameInput();
             bool background = false;
             int fps = -1;
             var drawn = reporting ? new FrameTimes(options.ReportFrames) : null;
@@ -82,16 +85,19 @@ public sealed class RaylibHost : IHost
 
                 bool nowBackground = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 // under a bare X server nothing has focus; only a change counts
-                if (frames > 0 && nowBackground != background) engine.SetPaused(nowBackground);
-                if (frames == 0) background = nowBackground; else background = nowBackground;
+                bool sentToBackground = !engine.Application.isFocused;
+                if (frames > 0 && nowBackground != background) sentToBackground = nowBackground;
+                background = nowBackground;
 
-                engine.Application.screenWidth = Raylib.GetScreenWidth();
-                engine.Application.screenHeight = Raylib.GetScreenHeight();
-                ReadInput(input, engine.Application.screenHeight);
+                ReadInput(input, Raylib.GetScreenHeight());
                 options.Drive?.Invoke(engine, input);
-                engine.Input.BeginFrame(input);
+                frame.Delta = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                frame.Clock = engine.Time.Clock.Now;
+                frame.Width = Raylib.GetScreenWidth();
+                frame.Height = Raylib.GetScreenHeight();
+                frame.Background = sentToBackground;
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                engine.Frame(frames == 0 ? 1f / 60f : Raylib.GetFrameTime());
+                if (!FrameRunner.Run(engine, input, frame, options.Tap)) break;
                 frames++;
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 

@@ -36,17 +36,14 @@ public sealed class AdvertisementService : AdvertisementManager
     IAdNetwork? network;
     IAppOpenAdModule? appOpenModule;
     string sdkKey = "", interstitialUnit = "", rewardedUnit = "", bannerUnit = "";
-    DateTime clockAnchor;
-
     /// <summary>
-    /// Local time for the cool-downs: the wall clock when the service came up, moved on by the
-    /// engine's real time, so a change of the device clock cannot cut a cool-down short.
+    /// Local time for the cool-downs: the engine's calendar, which runs on the engine's real time,
+    /// so a change of the device clock cannot cut a cool-down short (and a replay sees the same).
     /// </summary>
-    public DateTime Now => clockAnchor.AddSeconds(Engine.Time.realtimeSinceStartup);
+    public DateTime Now => Engine.Time.now;
 
     public override void Awake()
     {
-        clockAnchor = DateTime.Now.AddSeconds(-Engine.Time.realtimeSinceStartup);
         var s = Engine.Settings;
         sdkKey = s.GetString("Ads:SdkKey", "");
         interstitialUnit = s.GetString("Ads:InterstitialUnitId", "");

@@ -10,7 +10,7 @@ public static class GameBoot
     public const string LoadingScene = "Loading";
     static readonly NamedLog log = Log.For("Boot");
 
-    public static Engine Create(string resourcesRoot, string dataDir, Settings settings, int seed, bool headless, IClock? clock = null, Logger? logger = null)
+    public static Engine Create(string resourcesRoot, string dataDir, Settings settings, int seed, bool headless, IClock? clock = null, Logger? logger = null, DateTime? wallClockStartUtc = null)
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
         Directory.CreateDirectory(dataDir);
@@ -24,12 +24,14 @@ public static class GameBoot
             Clock = clock ?? new ManualClock(),
             Seed = seed,
             Headless = headless,
+            WallClockStartUtc = wallClockStartUtc,
         });
         var scramble = settings.GetString("Storage:ScrambleKey", "");
         if (scramble.Length > 0) ObscuredKey.Configure(engine, scramble);
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
         engine.AddSystem(new UIEventSystem());
+        engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
         GameGlyphs.Fill(engine);

@@ -58,7 +58,7 @@ public sealed class SceneLoadData : Behaviour
         var record = GameManager.Instance!.dataCreatePlayer;
         if (record.createdTimestamp <= 0)
         {
-            record.CreatedTimestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+            record.CreatedTimestamp = new DateTimeOffset(Engine.Time.utcNow).ToUnixTimeSeconds();
             record.inventoryNew.ownedSkins.Add(1000);
             record.inventoryNew.ownedSkins.Add(2000);
             record.inventoryNew.ownedSkins.Add(3000);

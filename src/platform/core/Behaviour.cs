@@ -17,12 +17,15 @@ namespace Platform;
 /// <item><see cref="OnApplicationPause"/>(true) when the application goes to the background, (false) when it comes back;
 /// <see cref="OnApplicationQuit"/> once when the application quits, before everything is destroyed.</item>
 /// </list>
-/// Behaviours are called in the order they became active. Structural changes (new objects, destroyed objects) take effect at frame boundaries.
+/// Behaviours are called in the order they became active. Structural changes (new objects, destroyed objects) take effect at frame boundaries:
+/// a behaviour enabled during a frame (an object made in an Update, say) gets its Start and its first updates in the next frame.
 /// </summary>
 public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled;
+    /// <summary>In the engine's update lists, or waiting to join them at the next frame boundary.</summary>
+    internal bool listed;
     /// <summary>The calls this behaviour's type has code for; the engine lists it only in those phases.</summary>
     internal readonly BehaviourCalls calls;
     internal PhaseSlots phaseSlots;

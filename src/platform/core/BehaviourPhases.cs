@@ -60,9 +60,9 @@ internal struct PhaseSlots
 }
 
 /// <summary>
-/// The behaviours called in one phase, in the order they joined. Joining appends; leaving leaves a
-/// hole (so a list being walked is never reshuffled under the walker), and the holes are closed at
-/// the end of a frame. Both are constant time, so a crowd of thousands comes and goes in linear time.
+/// The behaviours called in one phase, in the order they joined. Joining appends; a behaviour that
+/// is disabled stays (skipped) until the end of the frame, when one pass drops every such behaviour,
+/// so a crowd of thousands comes and goes in linear time.
 /// </summary>
 internal sealed class PhaseList
 {
@@ -71,11 +71,11 @@ internal sealed class PhaseList
 
     readonly int phase;
     Behaviour?[] items = new Behaviour?[64];
-    int count, holes;
+    int count;
 
     public PhaseList(int phase) => this.phase = phase;
 
-    /// <summary>Slots in use, holes included: walk 0..Count and skip nulls.</summary>
+    /// <summary>Slots in use: walk 0..Count and skip the behaviours no longer enabled.</summary>
     public int Count => count;
     public Behaviour? this[int i] => items[i];
 
@@ -87,36 +87,34 @@ internal sealed class PhaseList
         b.phaseSlots[phase] = count++;
     }
 
-    public void Remove(Behaviour b)
+    /// <summary>
+    /// Drops the behaviours no longer enabled (they stop being listed) and closes the holes, keeping
+    /// the order. Never while the list is being walked.
+    /// </summary>
+    public void RemoveDisabled()
     {
-        int i = b.phaseSlots[phase];
-        if (i < 0) return;
-        items[i] = null;
-        b.phaseSlots[phase] = -1;
-        holes++;
-    }
-
-    /// <summary>Closes the holes, keeping the order. Never while the list is being walked.</summary>
-    public void Compact()
-    {
-        if (holes == 0) return;
         int w = 0;
         for (int r = 0; r < count; r++)
         {
             var b = items[r];
             if (b == null) continue;
+            if (!b.enabledCalled)
+            {
+                b.phaseSlots[phase] = -1;
+                b.listed = false;
+                continue;
+            }
             items[w] = b;
             b.phaseSlots[phase] = w++;
         }
         Array.Clear(items, w, count - w);
         count = w;
-        holes = 0;
     }
 
     /// <summary>The listed behaviours at this moment (for calls that may change the lists while they run).</summary>
     public Behaviour[] Snapshot()
     {
-        var list = new List<Behaviour>(count - holes);
+        var list = new List<Behaviour>(count);
         for (int i = 0; i < count; i++) if (items[i] is { } b) list.Add(b);
         return list.ToArray();
     }

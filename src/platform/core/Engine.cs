@@ -28,6 +28,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     public IPreferenceStore? Prefs { get; init; }
     public IPreferenceStore? SecurePrefs { get; init; }
+    /// <summary>The calendar at the start (UTC); a replay passes the recording's. Default: the machine's clock.</summary>
+    public DateTime? WallClockStartUtc { get; init; }
     /// <summary>The log the engine writes to; a fresh one of its own when not given (the app passes the process log).</summary>
     public Logger? Logger { get; init; }
 }
@@ -85,6 +87,9 @@ public sealed class Engine
     readonly PhaseList latePhase = new(PhaseList.Late);
     readonly PhaseList pausePhase = new(PhaseList.Pause);
     readonly PhaseList quitPhase = new(PhaseList.Quit);
+    // enabled since the frame began: they join the phase lists when the next frame begins, after their Start
+    readonly List<Behaviour> joining = new();
+    bool updatingDirty;
     readonly List<Behaviour> pendingStart = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
@@ -124,7 +129,7 @@ public sealed class Engine
         Logger = o.Logger ?? new Logger();
         current.Value = this;
         Settings = o.Settings;
-        Time = new GameTime(o.Clock);
+        Time = new GameTime(o.Clock) { WallStartUtc = o.WallClockStartUtc ?? DateTime.UtcNow };
         Random = new GameRandom(o.Seed);
         Resources = new Resources(o.ResourcesRoot);
         Routines = new RoutineScheduler(Time);
@@ -167,6 +172,14 @@ public sealed class Engine
     /// <summary>A number unique to this engine's objects (colliders key their pairs by it).</summary>
     internal int NextObjectId() => Interlocked.Increment(ref nextObjectId);
 
+    /// <summary>Set while the run is recorded or replayed: outside completions land on recorded frames.</summary>
+    public ReplayGate? ReplayGate
+    {
+        get => replayGate;
+        set { replayGate = value; Dispatcher.Gate = value; }
+    }
+    ReplayGate? replayGate;
+
     public void AddSystem(IEngineSystem s) => systems.Add(s);
     public T? GetSystem<T>() where T : class
     {
@@ -190,6 +203,7 @@ public sealed class Engine
         bool hadLoads = Scenes.HasPendingLoads;
         Scenes.ProcessLoads();
         if (hadLoads && !Scenes.HasPendingLoads) foreach (var s in systems) Guard(() => s.SceneChanged(this), "scene change");
+        MergeJoining();
         for (int i = 0; i < systems.Count; i++)
         {
             try { systems[i].BeginFrame(this); }
@@ -239,11 +253,25 @@ public sealed class Engine
             catch (Exception ex) { log.Exception(ex, $"LateUpdate of {b}"); }
         }
         FlushDestroyQueue();
-        fixedPhase.Compact();
-        updatePhase.Compact();
-        latePhase.Compact();
-        pausePhase.Compact();
-        quitPhase.Compact();
+        if (updatingDirty)
+        {
+            // the behaviours disabled or destroyed during the frame leave the lists (one that came
+            // back within the frame keeps its place)
+            fixedPhase.RemoveDisabled();
+            updatePhase.RemoveDisabled();
+            latePhase.RemoveDisabled();
+            pausePhase.RemoveDisabled();
+            quitPhase.RemoveDisabled();
+            updatingDirty = false;
+        }
+    }
+
+    /// <summary>Behaviours enabled since the last frame boundary join the phase lists, in the order they were enabled.</summary>
+    void MergeJoining()
+    {
+        if (joining.Count == 0) return;
+        for (int i = 0; i < joining.Count; i++) List(joining[i]);
+        joining.Clear();
     }
 
     void RunStarts()
@@ -300,14 +328,18 @@ public sealed class Engine
         if (want && !b.enabledCalled)
         {
             b.enabledCalled = true;
-            List(b);
+            if (!b.listed)
+            {
+                b.listed = true;
+                joining.Add(b);
+            }
             Call(b, static x => x.OnEnable(), "OnEnable");
             if (!b.started) pendingStart.Add(b);
         }
         else if (!want && b.enabledCalled)
         {
             b.enabledCalled = false;
-            Unlist(b);
+            updatingDirty = true;
             Call(b, static x => x.OnDisable(), "OnDisable");
         }
     }
@@ -322,15 +354,6 @@ public sealed class Engine
         if ((calls & BehaviourCalls.ApplicationQuit) != 0) quitPhase.Add(b);
     }
 
-    void Unlist(Behaviour b)
-    {
-        if (b.calls == BehaviourCalls.None) return;
-        fixedPhase.Remove(b);
-        updatePhase.Remove(b);
-        latePhase.Remove(b);
-        pausePhase.Remove(b);
-        quitPhase.Remove(b);
-    }
 
     // ---- creation and destruction ----
 
@@ -383,7 +406,7 @@ public sealed class Engine
             if (b.enabledCalled)
             {
                 b.enabledCalled = false;
-                Unlist(b);
+                updatingDirty = true;
                 Call(b, static x => x.OnDisable(), "OnDisable");
             }
             c.destroyed = true;
@@ -469,6 +492,7 @@ public sealed class Engine
     {
         Application.isFocused = !paused;
         log.Info(paused ? "application to the background" : "application back to the foreground");
+        MergeJoining();
         foreach (var b in pausePhase.Snapshot())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
         foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
@@ -482,6 +506,7 @@ public sealed class Engine
     {
         if (quitting) return;
         log.Info("application quits");
+        MergeJoining();
         foreach (var b in quitPhase.Snapshot())
             if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         quitting = true;

@@ -19,21 +19,29 @@ public sealed class HeadlessHost : IHost
     /// <summary>Called before each frame with the input to feed (bots drive the game through it).</summary>
     public Action<Engine, InputFrame>? Drive { get; set; }
 
+    /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
+    public IFrameTap? Tap { get; set; }
+
     public HeadlessHost(float frameSeconds = 1f / 60f) => this.frameSeconds = frameSeconds;
 
     public int Run(Engine engine, int maxFrames)
     {
         int frames = 0;
         var input = new InputFrame();
+        var frame = new FrameInput();
         while (!engine.Application.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
             input.KeysHeld.Clear(); input.TextTyped.Clear(); input.Scroll = 0;
             input.MousePosition = emptyInput.MousePosition;
             Array.Clear(input.MouseButtons);
             Drive?.Invoke(engine, input);
-            engine.Input.BeginFrame(input);
             if (engine.Time.Clock is ManualClock mc) mc.Advance(frameSeconds);
-            engine.Frame(frameSeconds);
+            frame.Delta = frameSeconds;
+            frame.Clock = engine.Time.Clock.Now;
+            frame.Width = engine.Application.screenWidth;
+            frame.Height = engine.Application.screenHeight;
+            frame.Background = !engine.Application.isFocused;
+            if (!FrameRunner.Run(engine, input, frame, Tap)) break;
             frames++;
         }
         return frames;

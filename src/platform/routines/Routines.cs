@@ -183,13 +183,27 @@ public sealed class MainThreadDispatcher
 
     public int Pending => queue.Count;
 
+    /// <summary>Set while recording or replaying: fixes the frame each posted item runs on.</summary>
+    internal ReplayGate? Gate { get; set; }
+
     internal void Drain()
     {
         int n = queue.Count; // work posted while draining waits for the next frame
+        var gate = Gate;
+        if (gate?.PostsToRun is int due)
+        {
+            // a replay runs what the recording ran on this frame, waiting for work still under way
+            n = due;
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (queue.Count < n && waited.Elapsed < gate.Patience) Thread.Sleep(1);
+        }
+        int ran = 0;
         while (n-- > 0 && queue.TryDequeue(out var a))
         {
+            ran++;
             try { a(); }
             catch (Exception ex) { log.Exception(ex, "main-thread work"); }
         }
+        gate?.PostsRan(ran);
     }
 }

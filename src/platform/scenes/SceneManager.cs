@@ -103,13 +103,24 @@ public sealed class SceneManager
         for (int i = 0; i < loads.Count; i++)
         {
             var l = loads[i];
-            if (WaitForLoads && !l.Parse.IsCompleted)
+            var gate = engine.ReplayGate;
+            if (gate != null && gate.Replaying)
+            {
+                // a replay finishes each load on the frame the recording did, however fast this machine reads
+                if (!gate.MayFinishLoad) { l.Op.progress = 0.5f; continue; }
+                if (!l.Parse.IsCompleted)
+                {
+                    try { l.Parse.Wait(gate.Patience); } catch { /* examined below */ }
+                }
+            }
+            else if (WaitForLoads && !l.Parse.IsCompleted)
             {
                 try { l.Parse.Wait(); } catch { /* examined below */ }
             }
             if (!l.Parse.IsCompleted) { l.Op.progress = 0.5f; continue; }
             if (!l.Parse.IsFaulted && HoldActivation != null && SafeHold()) { l.Op.progress = 0.9f; continue; }
             loads.RemoveAt(i--);
+            gate?.LoadFinished();
             if (l.Parse.IsFaulted)
             {
                 var ex = l.Parse.Exception!.GetBaseException();

@@ -65,6 +65,18 @@ public sealed class GameTime
 
     public IClock Clock => clock;
 
+    /// <summary>The clock's reading when this engine was made; real time counts from it.</summary>
+    public double ClockStart => startReal;
+
+    /// <summary>The calendar when the engine was made (UTC); the game's dates run on from it with the engine's clock.</summary>
+    public DateTime WallStartUtc { get; internal set; } = DateTime.UnixEpoch;
+
+    /// <summary>The calendar now (UTC), on the engine's clock: a replay sees the dates the recording saw.</summary>
+    public DateTime utcNow => WallStartUtc.AddSeconds(clock.Now - startReal);
+
+    /// <summary>Local calendar time on the engine's clock.</summary>
+    public DateTime now => utcNow.ToLocalTime();
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;

@@ -48,6 +48,7 @@ public class AdsBookkeepingTests
         Assert.Equal(new[] { url }, game.Opener.Opened);
     }
 
+    [ExpectErrorLog("Ads")]
     [Theory]
     [InlineData("")]
     [InlineData("evil.example/phish?x=")]

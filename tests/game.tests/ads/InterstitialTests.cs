@@ -89,6 +89,7 @@ public class InterstitialTests
         Assert.Equal(new[] { "ad_interstitial_eligible(NextPopup,next)", "ad_interstitial_request(,)" }, game.Events);
     }
 
+    [ExpectErrorLog("Ads")]
     [Theory]
     [InlineData("45", 45f, false)]
     [InlineData("12.5", 12.5f, false)]

@@ -99,6 +99,7 @@ public class RemoteConfigTests
         Assert.Equal(1, server.Requests);
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData(500, "{}", false)]
     [InlineData(404, "{}", false)]
@@ -118,6 +119,7 @@ public class RemoteConfigTests
         Assert.Equal(badAnswerIsAnError ? 1 : 0, logs.Sink.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("""{"time_reward_cooldown": "abc"}""")]
     [InlineData("""{"time_reward_cooldown": {"seconds": 45}}""")]
@@ -175,6 +177,7 @@ public class RemoteConfigTests
         Assert.DoesNotContain(logs.Sink.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [ExpectErrorLog("RemoteConfig")]
     [Theory]
     [InlineData("http://config.example/values")]
     [InlineData("ftp://127.0.0.1/values")]

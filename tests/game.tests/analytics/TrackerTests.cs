@@ -53,6 +53,7 @@ public class TrackerTests
         Assert.Empty(game.Analytics.Events);
     }
 
+    [ExpectErrorLog("Analytics")]
     [Fact]
     public void A_failed_dependency_check_is_logged_with_its_status_and_nothing_is_sent()
     {
@@ -188,6 +189,7 @@ public class TrackerTests
         Assert.Equal("Buy", first.RootElement.GetProperty("params").GetProperty("type").GetString());
     }
 
+    [ExpectErrorLog("Analytics")]
     [Fact]
     public void The_event_file_keeps_its_lines_while_the_disk_refuses_and_writes_them_later()
     {

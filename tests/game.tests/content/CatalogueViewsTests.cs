@@ -47,6 +47,7 @@ public class CatalogueViewsTests : IDisposable
         Assert.Equal(new[] { 1001, 1002 }, manager.HatSkins.Select(s => s.id));
     }
 
+    [ExpectErrorLog("GameManager", "Resources")]
     [Fact]
     public void A_bad_table_leaves_an_empty_catalogue_and_an_error_naming_the_file_row_and_column()
     {
@@ -62,6 +63,7 @@ public class CatalogueViewsTests : IDisposable
         Assert.Single(logs.Sink.Errors, e => e.Message.Contains("shop shows no skins", StringComparison.Ordinal));
     }
 
+    [ExpectErrorLog("GameManager")]
     [Fact]
     public void A_missing_table_is_reported_once_and_the_shop_sees_no_skins()
     {

@@ -189,6 +189,7 @@ public class LocalizationTests
         Assert.Empty(log.Sink.Errors);
     }
 
+    [ExpectErrorLog("Resources")]
     [Theory]
     [InlineData("{\"data\": {\"play\": \"Play\",}", "LineNumber: 0")]
     [InlineData("[\"play\"]", "\"data\"")]

@@ -121,6 +121,7 @@ public class GameStateDelayTests
     {
         using var game = new BootedGame();
         var engine = game.Engine;
+        GameManager.Instance!.LoadPlayerCreated(); // the popups show the balance
         UIController.Instance!.Init();
         var states = GameStates.Instance!;
         using var logs = new CoreLogCapture();
@@ -140,6 +141,7 @@ public class GameStateDelayTests
     public void Winning_twice_asks_for_the_popup_twice()
     {
         using var game = new BootedGame();
+        GameManager.Instance!.LoadPlayerCreated(); // the popups show the balance
         UIController.Instance!.Init();
         using var logs = new CoreLogCapture();
 
@@ -154,6 +156,7 @@ public class GameStateDelayTests
     public void The_popup_delay_follows_scaled_time()
     {
         using var game = new BootedGame();
+        GameManager.Instance!.LoadPlayerCreated(); // the popups show the balance
         UIController.Instance!.Init();
         using var logs = new CoreLogCapture();
 

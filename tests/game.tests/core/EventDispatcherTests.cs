@@ -67,6 +67,7 @@ public class EventDispatcherTests : IDisposable
         Assert.Equal(new[] { "a", "b", "a" }, calls);
     }
 
+    [ExpectErrorLog("EventDispatcher")]
     [Fact]
     public void A_failing_listener_is_logged_and_dropped_while_the_next_one_still_runs()
     {
@@ -87,6 +88,7 @@ public class EventDispatcherTests : IDisposable
         Assert.Equal(1, failures);
     }
 
+    [ExpectErrorLog("EventDispatcher")]
     [Fact]
     public void The_only_listener_failing_removes_the_event_from_the_bus()
     {

@@ -51,6 +51,7 @@ sealed class SoundRig : IDisposable
 
 public sealed class SoundTests
 {
+    [ExpectErrorLog("SoundManager")]
     [Fact]
     public void The_table_is_read_once_per_name_found_or_not()
     {
@@ -115,6 +116,7 @@ public sealed class SoundTests
         Assert.Empty(rig.VoicesOf("synth:Click"));
     }
 
+    [ExpectErrorLog("SoundManager")]
     [Fact]
     public void An_unknown_channel_is_logged_with_the_field()
     {

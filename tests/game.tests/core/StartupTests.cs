@@ -73,6 +73,7 @@ public class StartupTests
         Assert.Equal(-1, record.currentTailIdEquip);
     }
 
+    [ExpectErrorLog("Scenes")]
     [Fact]
     public void Unknown_level_scene_logs_an_error_and_sets_up_no_level()
     {

@@ -133,6 +133,7 @@ public class ResourceLedgerTests
         { "spend kind None", l => l.SubResource(TypeResources.None, Gold, 5, "", "", true), null },
     };
 
+    [ExpectErrorLog("Ledger")]
     [Theory]
     [MemberData(nameof(Refusals))]
     public void A_change_that_cannot_be_made_changes_posts_stores_and_reports_nothing(string _, Action<ResourcesUtil> change, string? logged)
@@ -150,6 +151,7 @@ public class ResourceLedgerTests
         else Assert.Contains(log.Sink.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
+    [ExpectErrorLog("Ledger")]
     [Fact]
     public void A_save_that_fails_inside_a_grant_is_logged_and_the_grant_still_reported()
     {
@@ -181,6 +183,7 @@ public class ResourceLedgerTests
         Assert.Equal(expected, game.Ledger.CheckResource(type, id, amount));
     }
 
+    [ExpectErrorLog("Ledger")]
     [Fact]
     public void Before_the_ledger_is_bound_checks_and_balances_answer_safely_and_changes_are_refused()
     {
@@ -240,6 +243,7 @@ public class ResourceLedgerTests
         Assert.Equal(new[] { TypeResources.Resources, TypeResources.Artifact, TypeResources.Fragment }, game.Ledger.resourceDict.Keys.Order());
     }
 
+    [ExpectErrorLog("Ledger")]
     [Fact]
     public void A_record_with_a_missing_list_gets_an_empty_one_of_its_own_and_an_error_line()
     {

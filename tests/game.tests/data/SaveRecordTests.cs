@@ -172,6 +172,7 @@ public class SaveRecordTests
         Assert.Equal(TypeResources.Resources, r.inventoryNew.resources[0].type);
     }
 
+    [ExpectErrorLog("SaveRecord")]
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1,2]")]

@@ -64,6 +64,7 @@ public class TimeManagerTests
         Assert.Equal(1, log.Sink.Entries.Count(e => e.Message == "Current time " + Expected.ToString(System.Globalization.CultureInfo.CurrentCulture)));
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("first page answers", 200, Header, 200, OtherHeader, true, "/a")]
     [InlineData("first page errs, second answers", 503, OtherHeader, 200, Header, true, "/a /b")]
@@ -89,6 +90,7 @@ public class TimeManagerTests
         else Assert.Equal(default, manager.currentTime);
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("yesterday")]
     [InlineData(null)]
@@ -125,6 +127,7 @@ public class TimeManagerTests
         Assert.Empty(server.Requests);
     }
 
+    [ExpectErrorLog("TimeManager")]
     [Theory]
     [InlineData(null, "https://example.org/")]
     [InlineData("not a web address", "https://example.org/")]

@@ -167,6 +167,7 @@ public class WebTimeClientTests
         Assert.Equal(WebTimeFailure.NetworkError, result.Failure);
     }
 
+    [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("yesterday")]
     [InlineData("Tue, 15 Nov 1994 08:12:31 +0000")]

@@ -263,6 +263,7 @@ public class LevelControllerTests : IDisposable
         Assert.Equal((0, 1), (old.played, calledKept));
     }
 
+    [ExpectErrorLog("GameController", "LoadResourcesController")]
     [Fact]
     public void A_missing_runner_template_stops_the_crowd_there_but_the_level_still_opens()
     {

@@ -120,6 +120,7 @@ public class AttributeLinkTests
 
     public static TheoryData<int> CycleLengths => new() { 1, 2, 3, 5 };
 
+    [ExpectErrorLog("Stats")]
     [Theory]
     [MemberData(nameof(CycleLengths))]
     public void A_link_that_closes_a_cycle_is_refused(int length)
@@ -145,6 +146,7 @@ public class AttributeLinkTests
         Assert.Equal(length, stats[0].StatValue);
     }
 
+    [ExpectErrorLog("Stats")]
     [Fact]
     public void A_shared_link_cannot_feed_the_stat_it_reads()
     {

@@ -67,6 +67,7 @@ public sealed class WindowFlowTests : IDisposable
         Assert.Equal(1, second.closeBtn!.onClick.Count);
     }
 
+    [ExpectErrorLog("Windows")]
     [Fact]
     public void A_windows_own_close_request_is_refused_unless_it_is_on_top()
     {

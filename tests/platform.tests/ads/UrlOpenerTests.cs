@@ -4,6 +4,7 @@ namespace Platform.Tests.Ads;
 
 public class UrlOpenerTests
 {
+    [ExpectErrorLog("Url")]
     [Theory]
     [InlineData("https://store.example/store/apps/details?id=com.a.b", true)]
     [InlineData("http://store.example/store/apps/details?id=x", false)]
@@ -23,6 +24,7 @@ public class UrlOpenerTests
         Assert.Equal(opened ? 0 : 1, logs.Errors.Count);
     }
 
+    [ExpectErrorLog("Url")]
     [Fact]
     public void The_system_opener_refuses_what_the_rules_refuse_before_starting_anything()
     {

@@ -253,6 +253,7 @@ public class AnimationEventTests
         Assert.Empty(rig.Logs.Errors);
     }
 
+    [ExpectErrorLog("Animation")]
     [Fact]
     public void A_failing_event_method_is_logged_and_the_others_still_hear_it()
     {
@@ -292,6 +293,7 @@ public class AnimationEventTests
 
 public class AnimationContentTests
 {
+    [ExpectErrorLog("Animation")]
     [Theory]
     [InlineData("""{"path": "Body/Hand", "property": "localRotation", "keys": [[0, 0, 0, 0]]}""", "curves[1].property")]
     [InlineData("""{"property": "localPosition", "keys": [[0, 0, 0, 0]]}""", "curves[1].path")]
@@ -310,6 +312,7 @@ public class AnimationContentTests
         Assert.Equal(1f, rig.Hand.localPosition.X, 3);
     }
 
+    [ExpectErrorLog("Animation")]
     [Theory]
     [InlineData("""{"length": -1, "curves": [ {"path": "", "property": "localScale", "keys": [[0, 1, 1, 1], [2, 3, 1, 1]]} ]}""", "length", 2f, false)]
     [InlineData("""{"curves": [ {"path": "", "property": "localScale", "keys": [[0, 1, 1, 1], [4, 3, 1, 1]]} ]}""", "length", 4f, false)]
@@ -328,6 +331,7 @@ public class AnimationContentTests
         Assert.Equal(loop, clip.loop);
     }
 
+    [ExpectErrorLog("Animation")]
     [Theory]
     [InlineData("""{"time": 0.5}""", "events[0].function")]
     [InlineData("""{"time": -1, "function": "OnOpen"}""", "events[0].time")]
@@ -344,6 +348,7 @@ public class AnimationContentTests
         Assert.Equal(new[] { new AnimationEvent(1f, "OnShut") }, clip.events);
     }
 
+    [ExpectErrorLog("Animation")]
     [Fact]
     public void Keys_out_of_time_order_are_logged_and_sorted()
     {
@@ -355,6 +360,7 @@ public class AnimationContentTests
         Assert.Equal(2f, clip.curves[0].Evaluate(1f).X, 4);
     }
 
+    [ExpectErrorLog("Animation")]
     [Fact]
     public void A_curve_whose_path_is_missing_from_the_object_is_logged_at_load_and_skipped()
     {
@@ -373,6 +379,7 @@ public class AnimationContentTests
         Assert.Equal(1f, rig.Hand.localPosition.X, 3);
     }
 
+    [ExpectErrorLog("Animation")]
     [Theory]
     [InlineData("""{"default": "Sleep", "states": [ {"name": "Wave", "clip": "Anim/Wave"} ]}""", "default", "Wave")]
     [InlineData("""{"default": "Wave", "states": [ {"name": "Wave", "clip": "Anim/Nowhere"} ]}""", "states[0].clip", "Wave")]
@@ -390,6 +397,7 @@ public class AnimationContentTests
         Assert.Equal(state, rig.Animator.CurrentStateName);
     }
 
+    [ExpectErrorLog("Animator", "Resources")]
     [Theory]
     [InlineData("""{"default": "Wave", "states": [ """)]
     [InlineData("""[1, 2, 3]""")]

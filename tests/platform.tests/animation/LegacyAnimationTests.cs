@@ -135,6 +135,7 @@ public class LegacyAnimationTests
         Assert.Single(trap.Logs.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"TrapOpen\""));
     }
 
+    [ExpectErrorLog("Animation")]
     [Fact]
     public void A_missing_clip_file_is_logged_and_the_other_clips_still_play()
     {

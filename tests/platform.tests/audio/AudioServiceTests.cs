@@ -343,6 +343,7 @@ public class AudioDeviceTests
         Assert.Empty(silent.Voices);
     }
 
+    [ExpectErrorLog("Audio")]
     [Fact]
     public void Preloading_hands_the_clips_to_the_device_before_they_play()
     {

@@ -78,6 +78,7 @@ public class AudioSourceTests
         Assert.True(source.isPlaying);
     }
 
+    [ExpectErrorLog("Audio")]
     [Theory]
     [InlineData("synth:Kazoo", "Kazoo")]
     [InlineData("Audio/Kazoo", "Audio/Kazoo.sfx.json")]

@@ -155,6 +155,7 @@ public class SoundRecipeFileTests
         Assert.Empty(rig.Logs.Errors);
     }
 
+    [ExpectErrorLog("Audio")]
     [Theory]
     [InlineData("""{"kind": "tone", "duration": 0.2}""", "layers[1].frequency")]
     [InlineData("""{"kind": "tone", "duration": 0.2, "frequency": "Z9"}""", "layers[1].frequency")]
@@ -177,6 +178,7 @@ public class SoundRecipeFileTests
         Assert.Contains(field, error.Message);
     }
 
+    [ExpectErrorLog("Audio")]
     [Theory]
     [InlineData("""{"kind": "tone", "duration": 0.3, "frequency": 880, "volume": "loud"}""", "layers[0].volume")]
     [InlineData("""{"kind": "tone", "duration": 0.3, "frequency": 880, "envelope": [1, 2]}""", "layers[0].envelope")]
@@ -191,6 +193,7 @@ public class SoundRecipeFileTests
         Assert.Contains(rig.Logs.Errors, e => e.Message.Contains(field) && e.Message.Contains("Bell.sfx.json"));
     }
 
+    [ExpectErrorLog("Audio", "Resources")]
     [Theory]
     [InlineData("""{"layers": []}""")]
     [InlineData("""{"layers": [ {"kind": "banjo"} ]}""")]

@@ -35,18 +35,47 @@ sealed class EngineLogCapture : IDisposable
     public void Dispose() => capture.Dispose();
 }
 
-/// <summary>Writes every lifecycle call it receives into a shared journal.</summary>
+/// <summary>Writes every lifecycle call it receives into its engine's journal.</summary>
 sealed class LifecycleRecorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
-    public override void Awake() => Journal.Add("Awake");
-    public override void OnEnable() => Journal.Add("OnEnable");
-    public override void Start() => Journal.Add("Start");
-    public override void FixedUpdate() => Journal.Add("FixedUpdate");
-    public override void Update() => Journal.Add("Update");
-    public override void LateUpdate() => Journal.Add("LateUpdate");
-    public override void OnDisable() => Journal.Add("OnDisable");
-    public override void OnDestroy() => Journal.Add("OnDestroy");
+    sealed class EngineJournal
+    {
+        public readonly List<string> lines = new();
+    }
+
+    /// <summary>What the recorders of <paramref name="engine"/> heard, in order.</summary>
+    public static List<string> JournalOf(Engine engine) => engine.State<EngineJournal>().lines;
+
+    /// <summary>Also writes the frame number ("Update@2").</summary>
+    public bool withFrame;
+
+    void Note(string what) => JournalOf(Engine).Add(withFrame ? what + "@" + Engine.Time.frameCount : what);
+    public override void Awake() => Note("Awake");
+    public override void OnEnable() => Note("OnEnable");
+    public override void Start() => Note("Start");
+    public override void FixedUpdate() => Note("FixedUpdate");
+    public override void Update() => Note("Update");
+    public override void LateUpdate() => Note("LateUpdate");
+    public override void OnDisable() => Note("OnDisable");
+    public override void OnDestroy() => Note("OnDestroy");
+}
+
+/// <summary>Creates a recorder from inside one of its own callbacks, in a chosen frame.</summary>
+sealed class RecorderSpawner : Behaviour
+{
+    public int inFrame = 1;
+    public string phase = "Update";
+
+    void SpawnIf(string now)
+    {
+        if (now != phase || Engine.Time.frameCount != inFrame) return;
+        var go = new GameObject("Spawned");
+        go.AddComponent<LifecycleRecorder>().withFrame = true;
+    }
+
+    public override void FixedUpdate() => SpawnIf("FixedUpdate");
+    public override void Update() => SpawnIf("Update");
+    public override void LateUpdate() => SpawnIf("LateUpdate");
 }
 
 /// <summary>Counts physics steps.</summary>

@@ -10,25 +10,25 @@ public class EngineLifecycleTests
     {
         using var res = new TempResources();
         var engine = res.CreateEngine();
-        LifecycleRecorder.Journal.Clear();
+        var journal = LifecycleRecorder.JournalOf(engine);
 
         var go = new GameObject("Recorder");
         go.AddComponent<LifecycleRecorder>();
-        Assert.Equal(new[] { "Awake", "OnEnable" }, LifecycleRecorder.Journal);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, journal);
 
         engine.Step(1, 0.02f);
-        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, LifecycleRecorder.Journal);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start", "FixedUpdate", "Update", "LateUpdate" }, journal);
 
-        LifecycleRecorder.Journal.Clear();
+        journal.Clear();
         engine.Destroy(go);
-        Assert.Empty(LifecycleRecorder.Journal); // destruction waits for the end of the frame
+        Assert.Empty(journal); // destruction waits for the end of the frame
         engine.Step(1, 0.02f);
-        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, LifecycleRecorder.Journal);
+        Assert.Equal(new[] { "FixedUpdate", "Update", "LateUpdate", "OnDisable", "OnDestroy" }, journal);
         Assert.True(go.IsDestroyed);
 
-        LifecycleRecorder.Journal.Clear();
+        journal.Clear();
         engine.Step(2, 0.02f);
-        Assert.Empty(LifecycleRecorder.Journal);
+        Assert.Empty(journal);
     }
 
     [Fact]
@@ -36,17 +36,41 @@ public class EngineLifecycleTests
     {
         using var res = new TempResources();
         var engine = res.CreateEngine();
-        LifecycleRecorder.Journal.Clear();
+        var journal = LifecycleRecorder.JournalOf(engine);
         var rec = new GameObject("Recorder").AddComponent<LifecycleRecorder>();
         engine.Step(1, 0.01f);
         rec.enabled = false;
         rec.enabled = true;
         engine.Step(1, 0.01f);
 
-        Assert.Single(LifecycleRecorder.Journal, s => s == "Start");
-        Assert.Single(LifecycleRecorder.Journal, s => s == "Awake");
-        Assert.Equal(2, LifecycleRecorder.Journal.Count(s => s == "OnEnable"));
-        Assert.Equal(1, LifecycleRecorder.Journal.Count(s => s == "OnDisable"));
+        Assert.Single(journal, s => s == "Start");
+        Assert.Single(journal, s => s == "Awake");
+        Assert.Equal(2, journal.Count(s => s == "OnEnable"));
+        Assert.Equal(1, journal.Count(s => s == "OnDisable"));
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void An_object_made_during_a_frame_starts_in_the_next_frame_before_its_first_update(string phase)
+    {
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        var journal = LifecycleRecorder.JournalOf(engine);
+        var spawner = new GameObject("Spawner").AddComponent<RecorderSpawner>();
+        spawner.phase = phase;
+        spawner.inFrame = 1;
+
+        engine.Step(3, 0.02f);
+
+        // made and woken inside frame 1 (before it is told to write frame numbers); nothing more of it until Start opens frame 2
+        Assert.Equal(new[]
+        {
+            "Awake", "OnEnable",
+            "Start@2", "FixedUpdate@2", "Update@2", "LateUpdate@2",
+            "FixedUpdate@3", "Update@3", "LateUpdate@3",
+        }, journal);
     }
 }
 
@@ -211,6 +235,7 @@ public class SceneLoadTests
         Assert.Same(keeper, engine.Find("Keeper"));
     }
 
+    [ExpectErrorLog("Scenes")]
     [Theory]
     [InlineData("Nowhere")]
     [InlineData("../Scenes/Meadow")]
@@ -236,6 +261,7 @@ public class SceneLoadTests
 
 public class TemplateContentTests
 {
+    [ExpectErrorLog("Resources")]
     [Theory]
     [InlineData("""{ "name": "Crate", "components": [ { "type": "WeightedCrate", "weight": "heavy" } ] }""", "WeightedCrate.weight")]
     [InlineData("""{ "name": "Crate", "components": [ { "type": "WeightedCrate", "heft": 3 } ] }""", "WeightedCrate.heft")]

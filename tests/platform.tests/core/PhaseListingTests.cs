@@ -63,16 +63,18 @@ public class PhaseListingTests
         var all = Enumerable.Range(0, 40).Select(i => Add<InheritsPhases>("B" + i, journal)).ToList();
         engine.Step(1, 0.01f);
 
-        // most leave (their holes are closed between frames), one comes back at the end of the line
+        // most leave at the end of the frame; one that comes back within the frame keeps its place,
+        // one that comes back later joins at the end of the line
         for (int i = 0; i < 40; i++) if (i % 4 != 0) all[i].enabled = false;
         engine.Destroy(all[8].gameObject);
         all[3].enabled = true;
         engine.Step(1, 0.01f); // the removals take effect
+        all[5].enabled = true;
         journal.Clear();
         engine.Step(1, 0.01f);
 
         var updated = journal.Where(s => s.EndsWith(".Update", StringComparison.Ordinal)).Select(s => s[..s.IndexOf('.')]);
-        Assert.Equal(new[] { "B0", "B4", "B12", "B16", "B20", "B24", "B28", "B32", "B36", "B3" }, updated);
+        Assert.Equal(new[] { "B0", "B3", "B4", "B12", "B16", "B20", "B24", "B28", "B32", "B36", "B5" }, updated);
     }
 
     [Fact]
@@ -104,7 +106,9 @@ public class PhaseListingTests
         var a = Add<QuitListener>("A", journal);
         Add<InheritsPhases>("Mute", new List<string>());
         Add<QuitListener>("B", journal);
+        engine.Step(1, 0.01f);
         a.enabled = false;
+        engine.Step(1, 0.01f);
         a.enabled = true; // back at the end of the line
         engine.Step(1, 0.01f);
 

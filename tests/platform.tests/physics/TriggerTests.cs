@@ -267,6 +267,7 @@ public class TriggerEventTests
         Assert.Equal("", zoneLog.Take());
     }
 
+    [ExpectErrorLog("Physics")]
     [Fact]
     public void Events_go_only_to_enabled_behaviours_and_a_throwing_callback_does_not_stop_the_step()
     {

@@ -32,6 +32,7 @@ public class PlainPreferenceStoreTests
         Assert.False(new PlainPreferenceStore(path).HasKey("LanguageSetting"));
     }
 
+    [ExpectErrorLog("Preferences")]
     [Theory]
     [InlineData("this is not json")]
     [InlineData("[1, 2, 3]")]

@@ -83,6 +83,7 @@ public class SecurePreferenceStoreTests
         }
     }
 
+    [ExpectErrorLog("SecureStore")]
     [Theory]
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.Garbled)]
@@ -119,6 +120,7 @@ public class SecurePreferenceStoreTests
         Assert.Equal("gen3", new SecurePreferenceStore(path, Key).GetString(RecordKey));
     }
 
+    [ExpectErrorLog("SecureStore")]
     [Theory]
     [InlineData(Damage.Truncated, true)]
     [InlineData(Damage.Garbled, true)]
@@ -155,6 +157,7 @@ public class SecurePreferenceStoreTests
         Assert.All(reopened.KeptAsidePaths, p => Assert.True(File.Exists(p)));
     }
 
+    [ExpectErrorLog("SecureStore")]
     [Fact]
     public void A_missing_file_with_a_good_backup_is_recovered()
     {

@@ -170,6 +170,7 @@ public class TimerTests
         Assert.Equal(new[] { 1, 2 }, log);
     }
 
+    [ExpectErrorLog("Timer")]
     [Fact]
     public void A_failing_callback_is_logged_and_other_timers_still_run()
     {
@@ -184,6 +185,7 @@ public class TimerTests
         Assert.Contains(world.Errors, e => e.Message.Contains("broken reward"));
     }
 
+    [ExpectErrorLog("Timer")]
     [Fact]
     public void A_timer_without_a_live_owner_is_refused_with_an_error()
     {
@@ -203,6 +205,7 @@ public class TimerTests
         Assert.Equal(2, world.Errors.Count(e => e.Message.Contains("needs a live component")));
     }
 
+    [ExpectErrorLog("Timer")]
     [Theory]
     [InlineData(-2f)]
     [InlineData(float.NaN)]

@@ -325,6 +325,7 @@ public class SequenceControlTests
 
 public class SequenceBuildingTests
 {
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_tween_that_is_already_playing_cannot_join_a_sequence()
     {
@@ -342,6 +343,7 @@ public class SequenceBuildingTests
         Assert.Equal(4f, box.position.X); // it carries on by itself
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_sequence_cannot_change_once_it_has_started()
     {
@@ -356,6 +358,7 @@ public class SequenceBuildingTests
         Assert.Equal(2, world.Errors.Count(e => e.Message.Contains("cannot change once it has started")));
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void An_endless_tween_plays_once_inside_a_sequence()
     {
@@ -387,6 +390,7 @@ public class SequenceBuildingTests
         Assert.Equal(2, world.Warnings.Count(w => w.Message.Contains("inside a sequence")));
     }
 
+    [ExpectErrorLog("Tween")]
     [Theory]
     [InlineData("interval")]
     [InlineData("time")]

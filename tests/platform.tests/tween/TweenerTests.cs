@@ -512,6 +512,7 @@ public class TweenControlTests
         Assert.Equal(0, TweenManager.For(world.Engine)!.ActiveCount);
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_failing_callback_is_logged_and_the_tween_goes_on()
     {
@@ -527,6 +528,7 @@ public class TweenControlTests
         Assert.Contains(world.Errors, e => e.Message.Contains("OnUpdate") && e.Message.Contains("boom"));
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_setter_that_fails_stops_its_tween_with_an_error()
     {
@@ -572,6 +574,7 @@ public class TweenControlTests
 
 public class TweenBadInputTests
 {
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_negative_duration_is_logged_and_the_tween_jumps_to_its_end()
     {
@@ -596,6 +599,7 @@ public class TweenBadInputTests
         { "no object to tween", _ => ((Transform)null!).DOScale(2f, 1f) },
     };
 
+    [ExpectErrorLog("Tween")]
     [Theory]
     [MemberData(nameof(Refused))]
     public void Bad_input_gives_a_logged_error_and_a_tween_that_does_nothing(string reason, Func<Transform, Tween> make)
@@ -632,6 +636,7 @@ public class TweenBadInputTests
         Assert.Empty(world.Errors);
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void Bad_loop_counts_and_delays_are_logged_and_replaced()
     {
@@ -678,6 +683,7 @@ public class TweenBadInputTests
         Assert.False(t.IsActive());
     }
 
+    [ExpectErrorLog("Tween")]
     [Fact]
     public void A_tween_made_with_no_engine_running_is_logged_and_does_nothing()
     {

@@ -128,6 +128,7 @@ public sealed class ScrollListTests : IDisposable
         Assert.All(list.transform.Children, c => Assert.False(c.gameObject.activeSelf));
     }
 
+    [ExpectErrorLog("ScrollList")]
     [Fact]
     public void A_row_template_without_a_row_view_is_reported_once_and_leaves_its_rows_empty()
     {

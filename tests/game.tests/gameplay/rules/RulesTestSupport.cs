@@ -26,7 +26,6 @@ sealed class RulesWorld : IDisposable
     public RulesWorld()
     {
         ComponentTypes.Register(typeof(RulesWorld).Assembly);
-        GameController.PlayGame = null;
         GameController.Instance!.OnGunShoot = null;
         GameController.Instance!.isScanning = false;
         GameController.Instance!.enemies.Clear();
@@ -42,6 +41,9 @@ sealed class RulesWorld : IDisposable
         body.useGravity = false;
         go.AddComponent<SphereCollider>().isTrigger = true;
         go.GetComponent<SphereCollider>()!.radius = 0.3f;
+        // a runner has an animator to set its pace on, even a bare one
+        go.AddComponent<Animator>();
+        go.AddComponent<CharacterAnimation>();
         return go.AddComponent<T>();
     }
 

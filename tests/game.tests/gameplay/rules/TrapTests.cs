@@ -103,6 +103,8 @@ public class TrapTests : IDisposable
         var jaw = new GameObject("JawA").transform;
         jaw.SetParent(go.transform, false);
         jaw.localEulerAngles = new Vector3(-70, 0, 0);
+        var otherJaw = new GameObject("JawB").transform;
+        otherJaw.SetParent(go.transform, false);
         var anim = go.AddComponent<Animation>();
         anim.playAutomatically = false;
         anim.clip = "Animations/Clamp/TrapClamp";

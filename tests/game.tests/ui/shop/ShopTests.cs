@@ -96,6 +96,7 @@ public sealed class ShopTests : IDisposable
         Assert.All(VisibleCards(page), c => Assert.StartsWith("Textures/Skins/", c.icon!.sprite));
     }
 
+    [ExpectErrorLog("SkinPage")]
     [Theory]
     [InlineData(10, 3, new[] { 3, 3, 3, 1 })]
     [InlineData(7, 3, new[] { 3, 3, 1 })]
@@ -260,6 +261,7 @@ public sealed class ShopTests : IDisposable
         Assert.False(Card(shop, 1000).glowSelected!.activeSelf);
     }
 
+    [ExpectErrorLog("UISkinItem")]
     [Fact]
     public void A_skin_not_owned_cannot_be_worn_and_its_use_button_is_off()
     {

@@ -117,6 +117,7 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(new[] { c, a, b }, pool.inactive.ToArray());
     }
 
+    [ExpectErrorLog("Pool")]
     [Fact]
     public void A_destroyed_pool_is_gone_and_makes_nothing_more()
     {
