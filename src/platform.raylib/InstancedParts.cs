@@ -3,6 +3,19 @@ using Raylib_cs;
 
 namespace Platform.RaylibHost;
 
+/// <summary>What a frame sent to OpenGL: the figures a software OpenGL's cost follows.</summary>
+public struct DrawCounts
+{
+    public int Calls, Triangles, Vertices;
+
+    public void Add(in Mesh mesh, int instances = 1)
+    {
+        Calls++;
+        Triangles += mesh.TriangleCount * instances;
+        Vertices += mesh.VertexCount * instances;
+    }
+}
+
 /// <summary>
 /// Small parts of one shape drawn in one instanced call: the shape's mesh is uploaded once, and a
 /// frame sends only each part's matrix (64 bytes) instead of its transformed vertices. The part's
@@ -67,13 +80,62 @@ void main() { finalColor = colDiffuse; }";
         instances[count++] = m;
     }
 
-    /// <summary>Draws the parts added since the last flush in one call.</summary>
-    public void Flush(Material material)
+    /// <summary>Draws the parts added since the last flush in one call, counting what it sent.</summary>
+    public void Flush(Material material, ref DrawCounts counts)
     {
         if (count == 0) return;
         fixed (Matrix4x4* p = instances) Raylib.DrawMeshInstanced(mesh, material, p, count);
+        counts.Add(mesh, count);
         count = 0;
     }
 
     public void Dispose() => Raylib.UnloadMesh(mesh);
+
+    /// <summary>
+    /// The same shape with each distinct corner stored once and triangles as indices: raylib's
+    /// generated shapes repeat every corner in every triangle, and the software OpenGL shades each
+    /// stored vertex of every instance, so an indexed shape costs a third to a quarter as much.
+    /// The source mesh is unloaded.
+    /// </summary>
+    public static Mesh Indexed(Mesh src)
+    {
+        if (src.Indices != null || src.VertexCount == 0 || src.VertexCount > ushort.MaxValue) return src;
+        int n = src.VertexCount;
+        var corners = new Dictionary<(Vector3, Vector3), ushort>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Vector3(src.Vertices[i * 3], src.Vertices[i * 3 + 1], src.Vertices[i * 3 + 2]);
+            var q = src.Normals != null ? new Vector3(src.Normals[i * 3], src.Normals[i * 3 + 1], src.Normals[i * 3 + 2]) : Vector3.UnitY;
+            // corners that differ in the last bits are one corner
+            var key = (Round(p), Round(q));
+            if (!corners.TryGetValue(key, out var index))
+            {
+                index = (ushort)positions.Count;
+                corners[key] = index;
+                positions.Add(p);
+                normals.Add(q);
+            }
+            indices[i] = index;
+        }
+        var m = new Mesh { VertexCount = positions.Count, TriangleCount = n / 3 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        for (int i = 0; i < positions.Count; i++)
+        {
+            m.Vertices[i * 3] = positions[i].X; m.Vertices[i * 3 + 1] = positions[i].Y; m.Vertices[i * 3 + 2] = positions[i].Z;
+            m.Normals[i * 3] = normals[i].X; m.Normals[i * 3 + 1] = normals[i].Y; m.Normals[i * 3 + 2] = normals[i].Z;
+            m.TexCoords[i * 2] = 0.5f; m.TexCoords[i * 2 + 1] = 0.5f;
+        }
+        for (int i = 0; i < n; i++) m.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref m, false);
+        Raylib.UnloadMesh(src);
+        return m;
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
 }

@@ -122,7 +122,8 @@ public sealed class RaylibHost : IHost
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
                 if (stats.Frames >= 300) stats.Report();
-                if (measuring) (clearOnly ? cleared! : drawn!).Add(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
+                var c = clearOnly ? default : renderer.LastCounts;
+                if (measuring) (clearOnly ? cleared! : drawn!).Add(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), c.Calls, c.Triangles, c.Vertices);
             }
             if (drawn != null && cleared != null)
             {

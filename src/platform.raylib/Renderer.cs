@@ -25,6 +25,8 @@ public sealed unsafe class Renderer : IDisposable
     static readonly int Kinds = Enum.GetValues<PrimitiveMesh>().Length;
     readonly InstancedParts[] lowParts = new InstancedParts[Kinds], tinyParts = new InstancedParts[Kinds];
     readonly InstancedParts[] lowShadows = new InstancedParts[Kinds], tinyShadows = new InstancedParts[Kinds];
+    // parts of a dozen pixels or so: a handful of triangles reads the same
+    readonly InstancedParts[] microParts = new InstancedParts[Kinds], microShadows = new InstancedParts[Kinds];
     readonly List<InstancedParts> allInstanced = new();
     Shader instancedLit, instancedFlat;
     Material instancedMaterial, flatMaterial;
@@ -93,11 +95,12 @@ void main() {
         lowMeshes[PrimitiveMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
         lowMeshes[PrimitiveMesh.Cylinder] = CenteredCylinder(8);
         lowMeshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 8, 10);
-        foreach (var set in new[] { (lowParts, tinyParts), (lowShadows, tinyShadows) })
+        foreach (var set in new[] { (lowParts, tinyParts, microParts), (lowShadows, tinyShadows, microShadows) })
             foreach (var kind in Enum.GetValues<PrimitiveMesh>())
             {
                 set.Item1[(int)kind] = Instanced(LowShape(kind));
                 set.Item2[(int)kind] = Instanced(TinyShape(kind));
+                set.Item3[(int)kind] = Instanced(MicroShape(kind));
             }
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
@@ -129,7 +132,7 @@ void main() {
 
     InstancedParts Instanced(Mesh m)
     {
-        var parts = new InstancedParts(m);
+        var parts = new InstancedParts(InstancedParts.Indexed(m));
         allInstanced.Add(parts);
         return parts;
     }
@@ -155,6 +158,16 @@ void main() {
         _ => LowShape(kind),
     };
 
+    static Mesh MicroShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 3, 5),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 2, 5),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 4),
+        PrimitiveMesh.Cylinder => CenteredCylinder(4),
+        PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 5, 6),
+        _ => TinyShape(kind),
+    };
+
     static Mesh CenteredCylinder(int slices = 20)
     {
         // raylib's cylinder stands on y = 0; ours is centred like the other primitives
@@ -170,16 +183,22 @@ void main() {
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    DrawCounts counts;
+    /// <summary>What the last frame's 3D view sent to OpenGL.</summary>
+    public DrawCounts LastCounts { get; private set; }
+
     int stamp;
     public void Draw()
     {
         stamp++;
+        counts = default;
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
         Raylib.ClearBackground(C(bg));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
+        LastCounts = counts;
         painter.Draw(w, h);
     }
 
@@ -242,15 +261,17 @@ void main() {
             // parts, the depth test keeps them under the runners that stand on them
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var parts in tinyShadows) parts.Flush(flatMaterial);
-            foreach (var parts in lowShadows) parts.Flush(flatMaterial);
+            foreach (var parts in microShadows) parts.Flush(flatMaterial, ref counts);
+            foreach (var parts in tinyShadows) parts.Flush(flatMaterial, ref counts);
+            foreach (var parts in lowShadows) parts.Flush(flatMaterial, ref counts);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
         if (instancedLit.Id != 0)
         {
-            foreach (var parts in tinyParts) parts.Flush(instancedMaterial);
-            foreach (var parts in lowParts) parts.Flush(instancedMaterial);
+            foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in tinyParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in lowParts) parts.Flush(instancedMaterial, ref counts);
         }
         Raylib.EndMode3D();
         DrawLabels(rc);
@@ -269,11 +290,11 @@ void main() {
             int kind = (int)r.mesh;
             // small parts cast no shadow worth its cost
             if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30)
-                (size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
+                (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
             if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
             {
                 // small on screen: one instance of its shape's instanced draw
-                (size < 40f ? tinyParts : lowParts)[kind].Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b));
+                (size < 16f ? microParts : size < 40f ? tinyParts : lowParts)[kind].Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b));
                 return;
             }
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
@@ -283,6 +304,7 @@ void main() {
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
             Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
+            counts.Add(mesh);
         }
     }
 

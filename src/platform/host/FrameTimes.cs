@@ -9,6 +9,7 @@ namespace Platform;
 public sealed class FrameTimes
 {
     readonly double[] game, draw, present, total;
+    long triangles, vertices, calls;
     public int Count { get; private set; }
     public int Capacity => game.Length;
 
@@ -18,10 +19,11 @@ public sealed class FrameTimes
         game = new double[capacity]; draw = new double[capacity]; present = new double[capacity]; total = new double[capacity];
     }
 
-    /// <summary>Records one frame's parts, in milliseconds; frames past the capacity are not kept.</summary>
-    public void Add(double gameMs, double drawMs, double presentMs)
+    /// <summary>Records one frame's parts, in milliseconds, and what it drew; frames past the capacity are not kept.</summary>
+    public void Add(double gameMs, double drawMs, double presentMs, int drawCalls = 0, int drawnTriangles = 0, int shadedVertices = 0)
     {
         if (Count == game.Length) return;
+        calls += drawCalls; triangles += drawnTriangles; vertices += shadedVertices;
         game[Count] = gameMs; draw[Count] = drawMs; present[Count] = presentMs; total[Count] = gameMs + drawMs + presentMs;
         Count++;
     }
@@ -50,6 +52,9 @@ public sealed class FrameTimes
                 $"  {part.ToString().ToLowerInvariant(),-8} {Percentile(part, 0.5),9:0.00}{Percentile(part, 0.95),9:0.00}{Percentile(part, 0.99),9:0.00}"));
         double med = Percentile(Part.Total, 0.5), p95 = Percentile(Part.Total, 0.95);
         w.Write(string.Create(CultureInfo.InvariantCulture, $"  fps at the median {Fps(med):0.0}, at the 95th percentile {Fps(p95):0.0}"));
+        if (Count > 0 && triangles > 0)
+            w.Write(string.Create(CultureInfo.InvariantCulture,
+                $"\n  3D view per frame: {triangles / Count:N0} triangles, {vertices / Count:N0} vertices shaded, {calls / Count:N0} draw calls"));
         return w.ToString();
     }
 
