@@ -19,7 +19,7 @@ public struct DrawCounts
 /// <summary>
 /// Small parts of one shape drawn in one instanced call: the shape's mesh is uploaded once, and a
 /// frame sends only each part's matrix (64 bytes) instead of its transformed vertices. The part's
-/// colour rides in the matrix's unused fourth row, so one attribute carries both.
+/// colour and the light it gives off ride in the matrix's unused fourth row, so one attribute carries all.
 ///
 /// <para>raylib 5.5 (Raylib-cs 7.0.2) takes the instance matrix attribute from the shader's model
 /// matrix location, which nobody sets by default: then an instanced draw draws nothing and leaves
@@ -33,10 +33,11 @@ public sealed unsafe class InstancedParts : IDisposable
 in vec3 vertexPosition; in vec3 vertexNormal;
 in mat4 instanceTransform;
 uniform mat4 mvp;
-out vec3 fragPosition; out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor;
+out vec3 fragPosition; out vec3 fragNormal; out vec2 fragTexCoord; out vec4 fragColor; out float fragEmission;
 void main() {
   mat4 m = instanceTransform;
   fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);
+  fragEmission = m[3][3];
   m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
   vec4 world = m * vec4(vertexPosition, 1.0);
   fragPosition = world.xyz;
@@ -69,14 +70,19 @@ void main() { finalColor = colDiffuse; }";
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
     }
 
-    /// <summary>Adds a part placed by a (mirrored, row-vector) world matrix, in the given colour.</summary>
-    public void Add(in Matrix4x4 world, Vector3 color)
+    /// <summary>The lit fragment shader of single draws, with the emission taken per instance.</summary>
+    public static string InstancedFragment(string litFragment) =>
+        litFragment.Replace("uniform float emission;", "in float fragEmission;", StringComparison.Ordinal)
+                   .Replace("* emission", "* fragEmission", StringComparison.Ordinal);
+
+    /// <summary>Adds a part placed by a (mirrored, row-vector) world matrix, in the given colour, giving off <paramref name="emission"/>.</summary>
+    public void Add(in Matrix4x4 world, Vector3 color, float emission = 0f)
     {
         if (count == instances.Length) Array.Resize(ref instances, instances.Length * 2);
         // raylib takes column-major matrices: the transpose of ours; the colour goes where the
         // shader finds it (the fourth component of the first three columns)
         var m = Matrix4x4.Transpose(world);
-        m.M41 = color.X; m.M42 = color.Y; m.M43 = color.Z;
+        m.M41 = color.X; m.M42 = color.Y; m.M43 = color.Z; m.M44 = emission;
         instances[count++] = m;
     }
 

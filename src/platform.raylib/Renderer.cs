@@ -27,6 +27,8 @@ public sealed unsafe class Renderer : IDisposable
     readonly InstancedParts[] lowShadows = new InstancedParts[Kinds], tinyShadows = new InstancedParts[Kinds];
     // parts of a dozen pixels or so: a handful of triangles reads the same
     readonly InstancedParts[] microParts = new InstancedParts[Kinds], microShadows = new InstancedParts[Kinds];
+    // big plain parts go instanced too: fewer calls, corners shaded once
+    readonly InstancedParts[] fullParts = new InstancedParts[Kinds], midParts = new InstancedParts[Kinds];
     readonly List<InstancedParts> allInstanced = new();
     Shader instancedLit, instancedFlat;
     Material instancedMaterial, flatMaterial;
@@ -102,6 +104,11 @@ void main() {
                 set.Item2[(int)kind] = Instanced(TinyShape(kind));
                 set.Item3[(int)kind] = Instanced(MicroShape(kind));
             }
+        foreach (var kind in Enum.GetValues<PrimitiveMesh>())
+        {
+            fullParts[(int)kind] = Instanced(FullShape(kind));
+            midParts[(int)kind] = Instanced(MidShape(kind));
+        }
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -113,7 +120,7 @@ void main() {
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         material = Raylib.LoadMaterialDefault();
         if (lit.Id != 0) material.Shader = lit;
-        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, FS);
+        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.InstancedFragment(FS));
         instancedFlat = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.FlatFS);
         if (instancedLit.Id == 0 || instancedFlat.Id == 0) log.Error("the instancing shaders did not compile; small parts and shadows are not drawn");
         InstancedParts.BindInstanceAttribute(ref instancedLit);
@@ -156,6 +163,28 @@ void main() {
         PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 5),
         PrimitiveMesh.Cylinder => CenteredCylinder(5),
         _ => LowShape(kind),
+    };
+
+    static Mesh FullShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+        PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 20),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 20),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 20),
+        PrimitiveMesh.Cylinder => CenteredCylinder(),
+        _ => Raylib.GenMeshTorus(0.25f, 1f, 16, 24),
+    };
+
+    // a part up to a couple of hundred pixels: its outline still reads round
+    static Mesh MidShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 10, 14),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 8, 14),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 14),
+        PrimitiveMesh.Cylinder => CenteredCylinder(14),
+        PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 12, 16),
+        _ => FullShape(kind),
     };
 
     static Mesh MicroShape(PrimitiveMesh kind) => kind switch
@@ -272,6 +301,8 @@ void main() {
             foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
             foreach (var parts in tinyParts) parts.Flush(instancedMaterial, ref counts);
             foreach (var parts in lowParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in midParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in fullParts) parts.Flush(instancedMaterial, ref counts);
         }
         Raylib.EndMode3D();
         DrawLabels(rc);
@@ -291,10 +322,13 @@ void main() {
             // small parts cast no shadow worth its cost
             if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30)
                 (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
-            if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
+            // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
+            // that the nearer paint wins where the depth buffer cannot tell them apart
+            if (!plane && r.texture.Length == 0 && r.color.a >= 0.999f && instancedLit.Id != 0)
             {
-                // small on screen: one instance of its shape's instanced draw
-                (size < 16f ? microParts : size < 40f ? tinyParts : lowParts)[kind].Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b));
+                // untextured and opaque: one instance of its shape's instanced draw, as coarse as its size on screen allows
+                (size < 16f ? microParts : size < 40f ? tinyParts : size < 60f ? lowParts : size < 200f ? midParts : fullParts)[kind]
+                    .Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b), r.emission);
                 return;
             }
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
