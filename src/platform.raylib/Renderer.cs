@@ -283,6 +283,9 @@ void main() {
             -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
             0, 0, 1, 0,
             0, 0.02f, 0, 1);
+        blobOffset = new Vector3(-lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y) * 0.45f;
+        blobbed.Clear();
+        unblobbed.Clear();
         for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
         if (castShadows && instancedFlat.Id != 0)
         {
@@ -310,6 +313,31 @@ void main() {
 
     bool castShadows;
     Matrix4x4 flatten;
+    Vector3 blobOffset;
+    // this frame's roots: those that got their one shadow blob, and those that are not runners
+    readonly HashSet<Transform> blobbed = new(), unblobbed = new();
+
+    /// <summary>
+    /// A small part of something moved by a body (a runner) shares one soft blob under its root
+    /// instead of casting its own shadow: at a few dozen pixels a blob reads the same and costs one
+    /// instance per runner. Returns whether the part's shadow is taken care of that way.
+    /// </summary>
+    bool Blob(Transform part, float size)
+    {
+        if (size >= 80f) return false;
+        var root = part;
+        while (root.parent != null) root = root.parent;
+        if (blobbed.Contains(root)) return true;
+        if (unblobbed.Contains(root)) return false;
+        if (root.gameObject.GetComponent<Rigidbody>() == null) { unblobbed.Add(root); return false; }
+        blobbed.Add(root);
+        var p = root.position;
+        var sc = root.lossyScale;
+        // where the light puts the middle of a runner's shadow, about as wide as the runner
+        var m = Matrix4x4.CreateScale(0.95f * sc.X, 0.001f, 0.95f * sc.Z) * Matrix4x4.CreateTranslation(p.X + blobOffset.X * sc.Y, 0.02f, p.Z + blobOffset.Z * sc.Y);
+        microShadows[(int)PrimitiveMesh.Sphere].Add(Mirrored(m), Vector3.Zero);
+        return true;
+    }
 
     void DrawRenderer(MeshRenderer r)
     {
@@ -320,7 +348,7 @@ void main() {
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             int kind = (int)r.mesh;
             // small parts cast no shadow worth its cost
-            if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30)
+            if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
                 (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
             // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
             // that the nearer paint wins where the depth buffer cannot tell them apart
