@@ -144,7 +144,7 @@ static class Scaling
         int w = Array.IndexOf(args, "--without");
         if (w >= 0 && w + 1 < args.Length) { without = args[w + 1].Split(','); args = args.Take(w).ToArray(); }
         int[] sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 50, 100, 200, 400, 800 };
-        Console.WriteLine("runners  ms/frame  bytes/frame");
+        Console.WriteLine("runners  ms/frame  bytes/frame  median bytes  frames allocating nothing");
         foreach (var n in sizes)
         {
             using var level = new PlayedLevel(n);
@@ -152,12 +152,21 @@ static class Scaling
                 if (without.Contains(b.GetType().Name)) b.enabled = false;
             level.Step(10);
             const int frames = 600;
-            var sw = Stopwatch.StartNew();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            level.Step(frames);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sw.Stop();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{n,7}  {sw.Elapsed.TotalMilliseconds / frames,8:0.000}  {bytes / frames,11}"));
+            var perFrame = new long[frames];
+            long ticks = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                level.Step(1);
+                perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - b0;
+                ticks += Stopwatch.GetTimestamp() - t0;
+            }
+            double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
+            var sorted = perFrame.Order().ToArray();
+            int zero = perFrame.Count(x => x == 0);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{n,7}  {ms,8:0.000}  {perFrame.Sum() / frames,11}  {sorted[frames / 2],12}  {zero * 100.0 / frames,24:0.0}%"));
         }
         return 0;
     }
