@@ -45,7 +45,7 @@ public sealed class FrameTimes
     {
         var w = new StringWriter(CultureInfo.InvariantCulture);
         w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{title}: median {Percentile(Part.Total, 0.5):0.00} ms, p95 {Percentile(Part.Total, 0.95):0.00} ms, p99 {Percentile(Part.Total, 0.99):0.00} ms per frame over {Count} frames"));
+            $"{title}: p95 {Percentile(Part.Total, 0.95):0.00} ms, median {Percentile(Part.Total, 0.5):0.00} ms, p99 {Percentile(Part.Total, 0.99):0.00} ms per frame over {Count} frames"));
         w.WriteLine("  ms          median     95th     99th");
         foreach (var part in new[] { Part.Game, Part.Draw, Part.Present, Part.Total })
             w.WriteLine(string.Create(CultureInfo.InvariantCulture,
