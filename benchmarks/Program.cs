@@ -29,7 +29,24 @@ public static class Program
         if (args.Length > 0 && args[0] == "allocs") return AllocationSampler.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "quick") return Quick.Run();
         if (args.Length > 0 && args[0] == "startup") return StartUpTimer.Run();
+        if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>`reload N`: a level with N runners reloaded three times, each timed (a quick look without BenchmarkDotNet).</summary>
+static class ReloadTimer
+{
+    public static int Run(int runners)
+    {
+        using var level = new PlayedLevel(runners, play: false);
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms"));
+        }
         return 0;
     }
 }
