@@ -23,6 +23,21 @@ public static class GameApp
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
+        // the operator's summary reads the analytics folder only: no engine, no save store, no window
+        if (cl.AnalyticsReport)
+        {
+            try
+            {
+                Console.Write(AnalyticsReport.Build(cl.DataDir));
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("fruitrun: the analytics folder could not be read: " + ex.Message);
+                return 1;
+            }
+        }
+
         FileLogSink? fileLog = null;
         IDisposable? recording = null;
         FlightRecorder? flight = null;
@@ -118,6 +133,7 @@ public sealed class CommandLine
     public string? Screenshot;
     public bool PrintSave;
     public bool FpsReport;
+    public bool AnalyticsReport;
     public string? Record;
     public string? Replay;
     public bool DataDirGiven;
@@ -127,7 +143,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
-        "              [--record FILE] [--replay FILE] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
+        "              [--record FILE] [--replay FILE] [--analytics-report] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -176,6 +192,7 @@ public sealed class CommandLine
                         throw new ArgumentException("--crowd needs a whole number of 0 or more");
                     switches.Add("--Level:Crowd=" + crowd.ToString(CultureInfo.InvariantCulture));
                     break;
+                case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
             }

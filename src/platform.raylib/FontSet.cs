@@ -59,21 +59,23 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// Draws one laid-out line with its top-left corner at <paramref name="at"/>; <paramref name="scale"/>
-    /// stretches a line laid out at another size to this one.
+    /// stretches a line laid out at another size to this one; <paramref name="tinted"/> draws coloured
+    /// spans in their own colour (not the outline passes).
     /// </summary>
-    public void DrawLine(TextLine line, Vector2 at, float size, RlColor color, float scale = 1f)
+    public void DrawLine(TextLine line, Vector2 at, float size, RlColor color, float scale = 1f, bool tinted = false)
     {
         foreach (var g in line.Glyphs)
         {
+            var c = tinted && g.Tint is { } t ? new RlColor((byte)Math.Clamp(t.r * 255f, 0, 255), (byte)Math.Clamp(t.g * 255f, 0, 255), (byte)Math.Clamp(t.b * 255f, 0, 255), (byte)Math.Clamp(t.a * color.A, 0, 255)) : color;
             if (g.Codepoint is ' ' or 0xA0 or 0x3000 || TextLayout.IsInvisible(g.Codepoint)) continue;
             var pos = new Vector2(at.X + g.X * scale, at.Y);
             if (g.Face >= 0 && fonts[g.Face] is { } font && loaded[g.Face].Contains(g.Codepoint))
-                Raylib.DrawTextCodepoint(font, g.Codepoint, pos, size, color);
+                Raylib.DrawTextCodepoint(font, g.Codepoint, pos + new Vector2(0, metrics.BaselineShift(g.Face) * size), size * metrics.SizeScale(g.Face), c);
             else
             {
                 // not in an atlas yet (the next frame has it) or in no font at all
                 if (g.Face >= 0) repertoire.Add(g.Codepoint);
-                Raylib.DrawTextCodepoint(fonts.Length > 0 && fonts[0] is { } f0 ? f0 : fallback, '?', pos, size, color);
+                Raylib.DrawTextCodepoint(fonts.Length > 0 && fonts[0] is { } f0 ? f0 : fallback, '?', pos, size, c);
             }
         }
     }

@@ -11,7 +11,7 @@ namespace Platform.RaylibHost;
 /// Text goes through <see cref="TextLayout"/>, the same layout the headless tests check, so what
 /// they find fitting is what the player sees.
 /// </summary>
-public sealed class InterfacePainter : IDisposable
+public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
 {
     readonly Engine engine;
     readonly TextureCache textures;
@@ -43,15 +43,7 @@ public sealed class InterfacePainter : IDisposable
     {
         frame++;
         fonts.CatchUp();
-        canvasOrder.Clear();
-        foreach (var c in RenderLists.Of(engine).Canvases) if (c.isActiveAndEnabled) canvasOrder.Add(c);
-        canvasOrder.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var canvas in canvasOrder)
-        {
-            float s = canvas.Scale(w, h);
-            var root = canvas.RootRect(w, h);
-            DrawNode(canvas.transform, root, s, 1f);
-        }
+        InterfaceWalk.Walk(engine, w, h, this, canvasOrder);
         if (frame % 600 == 0)
         {
             // forget the layouts of texts no longer drawn
@@ -74,34 +66,20 @@ public sealed class InterfacePainter : IDisposable
         return cached.Result;
     }
 
-    void DrawNode(Transform t, UIRectF parentRect, float s, float alpha)
+    void IInterfaceVisitor.Visit(Component c, UIRectF r, float s, float alpha)
     {
-        if (!t.gameObject.activeSelf) return;
-        var group = t.gameObject.GetComponent<CanvasGroup>();
-        if (group != null && group.enabled) alpha *= group.alpha;
-        if (alpha <= 0.003f) return;
-        var rect = parentRect;
-        var el = t.gameObject.GetComponent<UIElement>();
-        if (el != null && el.enabled)
+        var px = new Rectangle(r.x, r.y, r.width, r.height);
+        if (c is UIImage img)
         {
-            rect = el.ComputeRect(parentRect);
-            var px = new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s);
-            foreach (var c in t.gameObject.Components)
-            {
-                if (c is UIImage img && img.enabled)
-                {
-                    DrawImage(img, px, s, alpha);
-                    if (img is TextInput input) DrawInput(input, px, s, alpha);
-                }
-                else if (c is UIText txt && txt.enabled) DrawText(txt, px, s, alpha);
-                else if (c is Slider sl && sl.enabled) DrawSlider(sl, px, s, alpha);
-            }
+            DrawImage(img, px, s, alpha);
+            if (img is TextInput input) DrawInput(input, r, px, s, alpha);
         }
-        bool clips = el is UIMask { clip: true } && el.enabled;
-        if (clips) PushClip(new Rectangle(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
-        foreach (var child in t.Children) DrawNode(child, rect, s, alpha);
-        if (clips) PopClip();
+        else if (c is UIText txt) DrawText(txt, r, px, s, alpha);
+        else if (c is Slider sl) DrawSlider(sl, px, s, alpha);
     }
+
+    void IInterfaceVisitor.PushClip(UIRectF r) => PushClip(new Rectangle(r.x, r.y, r.width, r.height));
+    void IInterfaceVisitor.PopClip() => PopClip();
 
     void PushClip(Rectangle r)
     {
@@ -189,11 +167,10 @@ public sealed class InterfacePainter : IDisposable
         }
     }
 
-    void DrawInput(TextInput input, Rectangle px, float s, float alpha)
+    void DrawInput(TextInput input, UIRectF r, Rectangle px, float s, float alpha)
     {
         bool empty = input.text.Length == 0;
-        var shown = empty ? input.placeholder : input.text;
-        var box = TextInput.TextBoxOf(input, px.Width, px.Height, s);
+        if (!InterfaceText.TextOf(input, r, s, out var shown, out var box)) shown = "";
         float pad = TextInput.Padding * s;
         var laid = Layout(input, shown, box);
         var color = C(empty ? input.placeholderColor : input.textColor, alpha);
@@ -222,10 +199,10 @@ public sealed class InterfacePainter : IDisposable
     static Rectangle Shrink(Rectangle r, float k) =>
         new(r.X + r.Width * (1 - k) / 2, r.Y + r.Height * (1 - k) / 2, r.Width * k, r.Height * k);
 
-    void DrawText(UIText txt, Rectangle px, float s, float alpha)
+    void DrawText(UIText txt, UIRectF r, Rectangle px, float s, float alpha)
     {
-        if (string.IsNullOrEmpty(txt.text)) return;
-        var laid = Layout(txt, txt.text, txt.BoxFor(px.Width, px.Height, s));
+        if (!InterfaceText.TextOf(txt, r, s, out var text, out var box)) return;
+        var laid = Layout(txt, text, box);
         float size = laid.Size;
         foreach (var line in laid.Lines)
         {
@@ -240,7 +217,7 @@ public sealed class InterfacePainter : IDisposable
                     fonts.DrawLine(line, at + new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), size, oc);
                 }
             }
-            fonts.DrawLine(line, at, size, C(txt.color, alpha));
+            fonts.DrawLine(line, at, size, C(txt.color, alpha), tinted: true);
         }
     }
 

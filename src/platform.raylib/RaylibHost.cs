@@ -62,6 +62,7 @@ public sealed class RaylibHost : IHost
         log.Info($"window {options.Width}x{options.Height} open");
         int frames = 0;
         Renderer? renderer = null;
+        var clicks = new ClickCounter(GetWindowHandle());
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
         try
@@ -89,7 +90,7 @@ public sealed class RaylibHost : IHost
                 if (frames > 0 && nowBackground != background) sentToBackground = nowBackground;
                 background = nowBackground;
 
-                ReadInput(input, Raylib.GetScreenHeight());
+                ReadInput(input, Raylib.GetScreenHeight(), clicks);
                 options.Drive?.Invoke(engine, input);
                 frame.Delta = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 frame.Clock = engine.Time.Clock.Now;
@@ -139,6 +140,8 @@ public sealed class RaylibHost : IHost
             renderer?.Dispose();
             engine.SetService<IAudioDevice>(new SilentAudioDevice());
             audio.Dispose();
+            // the press counter hands the window's callback back while the window still exists
+            clicks.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
@@ -203,16 +206,27 @@ public sealed class RaylibHost : IHost
         return list.ToArray();
     }
 
-    static void ReadInput(InputFrame f, int screenH)
+    static unsafe IntPtr GetWindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    static readonly MouseButton[] buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    static void ReadInput(InputFrame f, int screenH, ClickCounter clicks)
     {
         var m = Raylib.GetMousePosition();
         f.MousePosition = new Vector2(m.X, screenH - m.Y); // the engine's screen space is y up
-        // a press and release between two frames (a quick click) still counts: held for one frame
-        f.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        f.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
-        f.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
+        for (int b = 0; b < 3; b++)
+        {
+            f.MouseButtons[b] = Raylib.IsMouseButtonDown(buttons[b]);
+            // raylib keeps only states, so a press let go before this frame shows up in the counter
+            // (or, when it could not be installed, as a press raylib still saw)
+            int presses = clicks.Active ? clicks.TakePresses(b) : Raylib.IsMouseButtonPressed(buttons[b]) ? 1 : 0;
+            f.MousePresses[b] += presses;
+        }
         f.KeysHeld.Clear();
-        foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl)) f.KeysHeld.Add(key);
+        foreach (var (rl, key) in keyMap) if (Raylib.IsKeyDown(rl)) f.KeysHeld.Add(key);
+        // raylib queues the keys pressed since the last poll, short taps included
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (rl, key) in keyMap) if ((int)rl == k) { f.KeysPressed.Add(key); break; }
         f.TextTyped.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) f.TextTyped.Add((char)c);

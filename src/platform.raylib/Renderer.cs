@@ -229,6 +229,21 @@ void main() {
         if (cam != null) Draw3D(cam);
         LastCounts = counts;
         painter.Draw(w, h);
+        if (cam != null && overlayCount > 0) DrawOverInterface();
+    }
+
+    Camera3D lastCamera;
+    int overlayCount;
+
+    /// <summary>The models shown over the interface, with the scene's camera and depth.</summary>
+    void DrawOverInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(lastCamera);
+        var meshes = RenderLists.Of(engine).Meshes;
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].overInterface) DrawRenderer(meshes[i], overlay: true);
+        FlushParts();
+        Raylib.EndMode3D();
     }
 
     void Draw3D(Camera cam)
@@ -271,6 +286,8 @@ void main() {
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+        lastCamera = rc;
+        overlayCount = 0;
         Raylib.BeginMode3D(rc);
         var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
@@ -299,6 +316,13 @@ void main() {
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
+        FlushParts();
+        Raylib.EndMode3D();
+        DrawLabels(rc);
+    }
+
+    void FlushParts()
+    {
         if (instancedLit.Id != 0)
         {
             foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
@@ -307,8 +331,6 @@ void main() {
             foreach (var parts in midParts) parts.Flush(instancedMaterial, ref counts);
             foreach (var parts in fullParts) parts.Flush(instancedMaterial, ref counts);
         }
-        Raylib.EndMode3D();
-        DrawLabels(rc);
     }
 
     bool castShadows;
@@ -339,16 +361,21 @@ void main() {
         return true;
     }
 
-    void DrawRenderer(MeshRenderer r)
+    void DrawRenderer(MeshRenderer r, bool overlay = false)
     {
         {
+            if (r.overInterface && !overlay)
+            {
+                overlayCount++; // drawn once the interface is
+                return;
+            }
             var world = r.transform.WorldMatrixForStamp(stamp);
             bool plane = r.mesh == PrimitiveMesh.Plane;
             float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             int kind = (int)r.mesh;
             // small parts cast no shadow worth its cost
-            if (castShadows && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
+            if (castShadows && !overlay && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
                 (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
             // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
             // that the nearer paint wins where the depth buffer cannot tell them apart

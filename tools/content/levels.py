@@ -205,7 +205,8 @@ def level(i, cfg):
         obj("Sun", rot=(55, 35, 0), comps=[{"type": "Light", "color": "#FFF4E0", "intensity": 1.0, "ambient": "#9AA3C8"}]),
         obj("Main Camera", (0, 9, SPAWN_Z - 24), rot=(20, 0, 0), tag="MainCamera",
             comps=[{"type": "Camera", "fieldOfView": 55, "farClipPlane": 600, "backgroundColor": cfg["sky"][0], "skyTop": cfg["sky"][1], "fogDensity": 0.0035}] + hook("camera")),
-    ] + field(cfg, finish_z) + [watcher(finish_z)] + guns(finish_z) + traps(cfg, finish_z, rng) + decor(finish_z, rng) + hook("level_extras", finish_z=finish_z)
+    ] + field(cfg, finish_z) + [watcher(finish_z)] + guns(finish_z) + traps(cfg, finish_z, rng) + decor(finish_z, rng) + hook("level_extras", finish_z=finish_z) \
+        + hook("props", level=i, finish_z=finish_z, spawn_z=SPAWN_Z)
     path = os.path.join(ROOT, "Scenes", f"Level{i}.json")
     with open(path, "w", encoding="utf-8") as f:
         json.dump({"objects": objs}, f, indent=1)

@@ -92,7 +92,7 @@ write("MenuWindow", window("MenuWindow",
         el("Hint2", text("Freeze when the watcher turns around!", 30, color="#FFF3B0", key="hint_freeze", **rect((0.5, 0.74), (1000, 46)))),
         button("Play", "PLAY", GREEN, (320, 110), anchor=(0.5, 1), offset=(0, -110), key="play", font=56),
         button("Setting", None, BLUE, (90, 90), anchor=(1, 0), offset=(-70, 60), icon="⚙", font=54),
-        button("Fashion", "SHOP", GOLD, (160, 90), anchor=(1, 0.5), offset=(-110, 0), key="store", font=36),
+        button("Fashion", "SHOP", GOLD, (210, 90), anchor=(1, 0.5), offset=(-135, 0), key="store", font=36),
     ]))
 
 # ---------------------------------------------------------------- HUD
@@ -190,24 +190,32 @@ write("RatePopup", window("RatePopup", {"nopeBtn": "Panel/Nope", "rateBtn": "Pan
         button("Nope", "Not now", "#B0B7C3", (240, 76), anchor=(0.5, 1), offset=(-125, -70), key="not_now", font=30)])], popup=True))
 
 def field(name, placeholder, anchor, offset, width=260, key=None):
-    return el(name, [dict({"type": "TextInput", "color": WHITE, "roundness": 0.4, "outlineColor": BROWN, "outlineWidth": 3,
-                           "placeholder": placeholder, "fontSize": 28, "textColor": "#3B2A20", "characterLimit": 6}, **rect(anchor, (width, 60), offset))])
+    comps = [dict({"type": "TextInput", "color": WHITE, "roundness": 0.4, "outlineColor": BROWN, "outlineWidth": 3,
+                   "placeholder": placeholder, "fontSize": 28, "textColor": "#3B2A20", "characterLimit": 6}, **rect(anchor, (width, 60), offset))]
+    if key: comps.append({"type": "LocalizeHelper", "Key": key})
+    return el(name, comps)
 
 write("CheatPopup", window("CheatPopup",
     {"levelBtn": "Panel/LevelBtn", "testSegmentBtn": "Panel/SegmentBtn", "numberBtn": "Panel/NumberBtn", "gamePlayBtn": "Panel/GoldBtn",
-     "closeBtn": "Panel/Locked", "levelField": "Panel/LevelField", "passwordField": "Panel/Password",
+     "closeBtn": "Panel/Locked", "exitBtn": "Panel/Exit", "testModeBtn": "Panel/TestModeBtn",
+     "levelField": "Panel/LevelField", "passwordField": "Panel/Password",
      "testSegmentField": "Panel/SegmentField", "numberEnemiesField": "Panel/NumberField"},
     [panel((760, 560), "Test tools", "test_tools", ribbon=PURPLE, children=[
-        field("Password", "Access code", (0.5, 0), (0, 110), width=300),
+        field("Password", "Access code", (0.5, 0), (0, 110), width=360, key="access_code"),
         field("LevelField", "1-6", (0.5, 0), (-170, 200)),
         button("LevelBtn", "Go to level", GREEN, (300, 60), anchor=(0.5, 0), offset=(150, 200), key="go_to_level", font=26),
         field("NumberField", "100", (0.5, 0), (-170, 280)),
         button("NumberBtn", "Restart with runners", BLUE, (300, 60), anchor=(0.5, 0), offset=(150, 280), key="restart_with_runners", font=22),
         field("SegmentField", "-", (0.5, 0), (-170, 360)),
         button("SegmentBtn", "Test segment", "#B0B7C3", (300, 60), anchor=(0.5, 0), offset=(150, 360), key="test_segment", font=24),
-        button("GoldBtn", "+10000", GOLD, (300, 64), anchor=(0.5, 1), offset=(0, -60), font=30),
+        button("GoldBtn", "+10000", GOLD, (300, 64), anchor=(0.5, 1), offset=(-160, -60), font=30),
+        # switches the whole game to test mode (no interstitials, videos paid without an ad)
+        button("TestModeBtn", "Test mode", RED, (300, 64), anchor=(0.5, 1), offset=(160, -60), key="test_mode", font=26),
         # shown while locked: it covers the tools, so they cannot be reached before the code is entered
         el("Locked", [dict({"type": "Button", "color": "#000000A0", "roundness": 0.2, "pressedScale": 1.0}, **rect((0.5, 0.62), (720, 400)))], [
-            el("Lock", text("Access code", 34, key="access_code", **rect((0.5, 0.5), (500, 60))))]),
+            # in the gap between the last row of tools and the gold button, so it covers no label
+            el("Lock", text("Enter the access code to unlock", 30, key="enter_access_code", **rect((0.5, 0.705), (640, 56))))]),
+        # a way out whether the popup is locked or not: five stray taps on the title must not trap anyone
+        button("Exit", None, RED, (64, 64), anchor=(1, 0), offset=(-44, 44), icon="✕", font=36),
      ])], popup=True))
 print("popups written")

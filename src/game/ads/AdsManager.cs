@@ -1,6 +1,7 @@
 using System.Collections;
 using Platform;
 using Timer = Platform.Timer;
+using Platform.Services.Urls;
 
 namespace Game;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Platform;
 using Timer = Platform.Timer;
+using Platform.Services.Ads;
 
 namespace Game;
 
@@ -53,6 +54,7 @@ public sealed class AdvertisementService : AdvertisementManager
         if (interstitialUnit.Length == 0 || rewardedUnit.Length == 0 || bannerUnit.Length == 0)
             log.Warning("an ad unit id setting (Ads:InterstitialUnitId, Ads:RewardedUnitId, Ads:BannerUnitId) is not set; that kind of ad never loads");
 
+        if (Engine.GetService<IAdCopy>() == null) Engine.SetService<IAdCopy>(new GameAdCopy(Engine.Resources));
         network = Engine.GetService<IAdNetwork>();
         if (network == null)
         {

@@ -1,4 +1,6 @@
 using Platform;
+using Platform.Services;
+using Platform.Services.Analytics;
 
 namespace Game;
 
@@ -39,7 +41,7 @@ public abstract class BaseTracking : SingletonMonoDontDestroy<BaseTracking>
             log.Warning("analytics already initialised; the second start is ignored");
             return;
         }
-        service = Engine.GetService<IAnalyticsService>() ?? new JsonLinesAnalyticsService(Engine.DataFolder);
+        service = Engine.GetService<IAnalyticsService>() ?? OpenOutbox();
         _tracker = new QuorvelAnalyticsTracker(this, service);
         if (!IsValidTracking) log.Info("analytics off inside the editor");
 
@@ -61,6 +63,53 @@ public abstract class BaseTracking : SingletonMonoDontDestroy<BaseTracking>
             var failure = t.Exception?.GetBaseException().Message;
             dispatcher.Post(() => OnDependenciesChecked(status, failure));
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    AnalyticsOutbox? ownOutbox;
+
+    /// <summary>
+    /// The local outbox in the data folder; with the setting Analytics:OtlpEndpoint it also sends
+    /// to that OpenTelemetry collector from a thread of its own.
+    /// </summary>
+    IAnalyticsService OpenOutbox()
+    {
+        var s = Engine.Settings;
+        var outbox = new AnalyticsOutbox(Engine.DataFolder, new AnalyticsOutboxOptions
+        {
+            MaxFileBytes = 1024L * Math.Clamp(s.GetInt("Analytics:FileKilobytes", 1024), 16, 64 * 1024),
+            MaxTotalBytes = 1024L * Math.Clamp(s.GetInt("Analytics:FolderKilobytes", 16 * 1024), 64, 1024 * 1024),
+            MinRetryDelay = TimeSpan.FromSeconds(Math.Clamp(s.GetFloat("Analytics:RetrySeconds", 1f), 0.05f, 60f)),
+            MaxRetryDelay = TimeSpan.FromSeconds(Math.Clamp(s.GetFloat("Analytics:MaxRetrySeconds", 30f), 0.05f, 600f)),
+        });
+        ownOutbox = outbox;
+        var endpoint = s.GetString("Analytics:OtlpEndpoint", "");
+        if (endpoint.Length > 0)
+        {
+            if (!OutsideAddress.TryParse(endpoint, out var uri, out var reason))
+                log.Error($"the setting Analytics:OtlpEndpoint is refused ({reason}); events stay in the local outbox");
+            else
+            {
+                try
+                {
+                    outbox.StartSending(new OtlpAnalyticsExporter(new OtlpAnalyticsOptions
+                    {
+                        Endpoint = uri,
+                        ServiceName = s.GetString("Analytics:ServiceName", "fruitrun"),
+                        ServiceVersion = Engine.Application.version,
+                        Platform = Engine.Application.platform,
+                        InstallationId = outbox.InstallationId,
+                        Timeout = TimeSpan.FromSeconds(Math.Clamp(s.GetFloat("Analytics:TimeoutSeconds", 10f), 0.5f, 120f)),
+                    }));
+                    log.Info($"analytics events go to the collector at {uri.GetLeftPart(UriPartial.Path)} ({outbox.WaitingRecords} waiting from earlier)");
+                }
+                catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+                {
+                    log.Error($"the analytics collector could not be set up ({ex.Message}); events stay in the local outbox");
+                }
+            }
+        }
+        Engine.SetService<IAnalyticsService>(outbox);
+        return outbox;
     }
 
     void OnDependenciesChecked(AnalyticsDependencyStatus status, string? failure)
@@ -88,11 +137,18 @@ public abstract class BaseTracking : SingletonMonoDontDestroy<BaseTracking>
         if (pause) FlushService();
     }
 
-    public override void OnApplicationQuit() => FlushService();
+    public override void OnApplicationQuit()
+    {
+        // what waits may still go out while the game closes; whatever does not goes on the next run
+        var grace = TimeSpan.FromSeconds(Math.Clamp(Engine.Settings.GetFloat("Analytics:QuitSendSeconds", 3f), 0f, 30f));
+        try { service?.Close(grace); }
+        catch (Exception ex) { log.Exception(ex, "analytics could not be closed"); }
+    }
 
     public override void OnDestroy()
     {
         FlushService();
+        ownOutbox?.Dispose();
         base.OnDestroy();
     }
 

@@ -1,3 +1,4 @@
+using Platform.Services.Analytics;
 namespace Game;
 
 /// <summary>The game's tracker; every report it makes is one of the base's.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Platform;
+using Platform.Services.Analytics;
+using Platform.Services.RemoteConfig;
 
 namespace Game;
 
@@ -17,6 +19,23 @@ public static class RemoteConfigKeys
     public const int DefaultInterCooldown = 10;
     public const int DefaultRewardCooldown = 30;
     public const int DefaultAppOpenAdsCooldown = 10;
+
+    /// <summary>Longest cool-down an operator may set: an hour. More is a typo or worse, and would end ads for good.</summary>
+    public const double MaxCooldownSeconds = 3600;
+
+    /// <summary>The range and in-app default of a numeric key; false for keys that take any text.</summary>
+    public static bool TryGetRange(string key, out double min, out double max, out int fallback)
+    {
+        min = 0;
+        max = MaxCooldownSeconds;
+        switch (key)
+        {
+            case TIME_INTER_COOLDOWN: fallback = DefaultInterCooldown; return true;
+            case TIME_REWARD_COOLDOWN: fallback = DefaultRewardCooldown; return true;
+            case TIME_APP_OPEN_ADS_COOLDOWN: fallback = DefaultAppOpenAdsCooldown; return true;
+            default: fallback = 0; return false;
+        }
+    }
 }
 
 /// <summary>
@@ -178,12 +197,21 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
     /// <summary>The active value of <paramref name="key"/> as text; empty text for a key nobody knows.</summary>
     public static string GetData(string key)
     {
-        try { return Service.GetValue(key).StringValue; }
+        string text;
+        try { text = Service.GetValue(key).StringValue; }
         catch (Exception ex)
         {
             log.Exception(ex, $"remote value {key} could not be read");
             return "";
         }
+        // a number outside its range answers as its in-app default; text that is no number is left to the reader's own fallback
+        if (key != null && RemoteConfigKeys.TryGetRange(key, out var min, out var max, out var fallback) &&
+            double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && !(v >= min && v <= max))
+        {
+            log.Error($"the remote value of {key} ({(text.Length <= 24 ? text : text[..24] + "…")}) is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; the in-app default {fallback.ToString(CultureInfo.InvariantCulture)} is used");
+            return fallback.ToString(CultureInfo.InvariantCulture);
+        }
+        return text;
     }
 
     /// <summary>The active value of <paramref name="key"/> as a number; <paramref name="fallback"/> (with a logged error) when it is not one.</summary>
@@ -201,7 +229,7 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
         isDone = false;
         var engine = Engine.Current;
         var dispatcher = engine.Dispatcher;
-        var analytics = engine.GetService<IAnalyticsService>() ?? new JsonLinesAnalyticsService(engine.DataFolder);
+        var analytics = engine.GetService<IAnalyticsService>() ?? new AnalyticsOutbox(engine.DataFolder);
         Task<AnalyticsDependencyStatus> check;
         try { check = analytics.CheckDependenciesAsync(); }
         catch (Exception ex) { check = Task.FromException<AnalyticsDependencyStatus>(ex); }

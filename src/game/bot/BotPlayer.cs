@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Services.Ads;
 
 namespace Game;
 

@@ -12,6 +12,7 @@ public sealed class SkinDataConfig
 {
     /// <summary>The file extension of the shipped skin table.</summary>
     public const string TableExtension = ".csv";
+    static readonly NamedLog log = Log.For("Content");
 
     public List<DataSkinItem> skinItems = new();
 
@@ -53,7 +54,8 @@ public sealed class SkinDataConfig
 
     /// <summary>
     /// Teaches a resource store to load <see cref="SkinDataConfig"/> from a skin table file. A bad
-    /// row makes the load give none, with an error that names the file, the row and the column.
+    /// row ends the table there: the rows before it make the catalogue, and an error names the file,
+    /// the row and the column.
     /// </summary>
     public static void RegisterLoader(Resources store)
     {
@@ -70,7 +72,8 @@ public sealed class SkinDataConfig
         }
         catch (FormatException e)
         {
-            throw new ContentException($"{file}: {e.Message}", e);
+            // one mistyped line must not empty the whole shop
+            log.Error($"{file}: {e.Message}; the catalogue keeps the {config.skinItems.Count} rows before it");
         }
         return config;
     }

@@ -34,8 +34,27 @@ public static class GameBoot
         engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
+        ConfigureScrambler(engine, dataDir, settings);
         GameGlyphs.Fill(engine);
         return engine;
+    }
+
+    public const string TextScrambleKeySetting = "Storage:TextScrambleKey";
+
+    /// <summary>The scrambled text and number stores: their key comes from the settings, their files go to the data folder.</summary>
+    static void ConfigureScrambler(Engine engine, string dataDir, Settings settings)
+    {
+        SavingDataWithJson.Configure(dataDir);
+        var key = settings.GetString(TextScrambleKeySetting, "");
+        try
+        {
+            EncryptHelper.Configure(key, engine.Prefs);
+        }
+        catch (ArgumentException ex)
+        {
+            // without a usable key the scrambled stores refuse every call rather than write what nobody can read
+            log.Error($"the setting {TextScrambleKeySetting} is unusable ({ex.Message}); scrambled values cannot be read or written");
+        }
     }
 
     public const string PrefsFile = "prefs.json";

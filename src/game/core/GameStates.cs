@@ -27,8 +27,10 @@ public sealed class GameStates : SingletonMonoDontDestroy<GameStates>
         get => gameState;
         set
         {
+            var previous = gameState;
             gameState = value;
             log.Info("game state: " + value);
+            LevelFunnel.StateChanged(previous, value);
             switch (value)
             {
                 case GameState.Win:

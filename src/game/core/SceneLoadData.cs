@@ -70,6 +70,7 @@ public sealed class SceneLoadData : Behaviour
         var sceneName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Level{0}", record.level);
         log.Info($"start-up: loading {sceneName}");
         GameManager.Instance!.LoadScene(sceneName);
+        LevelFunnel.LoadingDone(Engine.Time.realtimeSinceStartup);
     }
 
     /// <summary>One step of the loading bar, driven by the loading scene.</summary>

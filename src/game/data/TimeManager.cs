@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Platform;
+using Platform.Services.WebTime;
 
 namespace Game;
 
@@ -26,7 +27,8 @@ public sealed class TimeManager : SingletonMono<TimeManager>
     public Coroutine? coroutineGetTime;
 
     readonly CancellationTokenSource stopping = new();
-    WebTimeClient? client;
+    IWebTimeSource? client;
+    WebTimeClient? ownClient;
 
     public override void Awake()
     {
@@ -88,15 +90,23 @@ public sealed class TimeManager : SingletonMono<TimeManager>
         catch (Exception ex) { log.Exception(ex, "the web time callback failed"); }
     }
 
-    WebTimeClient? Client()
+    IWebTimeSource? Client()
     {
         if (client != null) return client;
+        // a source the engine was given (another service, a test's) goes first
+        if (Engine.GetService<IWebTimeSource>() is { } given) return client = given;
         var settings = Engine.Settings;
         var primary = settings.GetString(PrimaryUrlSetting, "");
         var secondary = settings.GetString(SecondaryUrlSetting, "");
+        if (primary.Length == 0 && secondary.Length == 0)
+        {
+            // an operator (or a test) that gives no endpoint turns the web time off
+            log.Info($"the web time is off: {PrimaryUrlSetting} and {SecondaryUrlSetting} are empty");
+            return null;
+        }
         try
         {
-            client = new WebTimeClient(primary, secondary, Engine.GetService<HttpClient>());
+            client = ownClient = new WebTimeClient(primary, secondary, Engine.GetService<HttpClient>());
         }
         catch (ArgumentException ex)
         {
@@ -108,7 +118,7 @@ public sealed class TimeManager : SingletonMono<TimeManager>
     public override void OnDestroy()
     {
         stopping.Cancel();
-        client?.Dispose();
+        ownClient?.Dispose();
         stopping.Dispose();
     }
 }

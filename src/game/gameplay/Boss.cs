@@ -46,6 +46,8 @@ public sealed class Boss : Behaviour
     public void BossSequence()
     {
         if (head == null) log.Error($"{name}: no head to turn (a child named \"Head\"); the cycle runs without turning it");
+        // one watcher, one cycle: a second start must not run beside the first out of step
+        s?.Kill();
         var seq = Tween.Sequence();
         seq.AppendCallback(() => GameController.Instance!.GetNextEnemiesDie());
         seq.AppendCallback(() => this.PostEvent(EventID.RunEnemies));

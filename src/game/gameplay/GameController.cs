@@ -83,6 +83,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         UIController.Instance!.Frame.CloseCurrent();
         SpawnCrowd();
         PlayLevelMusic();
+        // the level's own web time service: it reads the time once, in the background
+        _ = TimeManager.Instance;
         log.Info($"level set up in scene {Engine.Scenes.ActiveScene?.name} ({enemies.Count} runners)");
         UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
     }

@@ -40,9 +40,16 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
         return go.AddComponent<WindowFrame>();
     }
 
+    bool reportingWindows;
+
     public void Init()
     {
-        _ = Frame;
+        if (!reportingWindows)
+        {
+            reportingWindows = true;
+            Frame.Shown += LevelFunnel.WindowShown;
+            Frame.Closed += LevelFunnel.WindowClosed;
+        }
         if (skinPreview == null)
         {
             var template = Engine.Resources.Load<ObjectTemplate>("Prefabs/SkinPreview");

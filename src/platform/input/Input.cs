@@ -24,8 +24,16 @@ public struct Touch
 public sealed class InputFrame
 {
     public Vector2 MousePosition;
+    /// <summary>The buttons held when the host sampled them.</summary>
     public bool[] MouseButtons = new bool[3];
+    /// <summary>
+    /// Presses that began since the last frame, counted even when the button was let go again before
+    /// the host sampled it (a quick click, a touchpad tap). The input system takes them as it reads the frame.
+    /// </summary>
+    public int[] MousePresses = new int[3];
     public readonly HashSet<KeyCode> KeysHeld = new();
+    /// <summary>Keys pressed since the last frame, held or already let go; taken like <see cref="MousePresses"/>.</summary>
+    public readonly HashSet<KeyCode> KeysPressed = new();
     public readonly List<char> TextTyped = new();
     public float Scroll;
 }
@@ -38,6 +46,7 @@ public sealed class InputFrame
 public sealed class Input
 {
     readonly bool[] held = new bool[3], prevHeld = new bool[3];
+    readonly int[] pendingPresses = new int[3];
     readonly HashSet<KeyCode> keys = new(), prevKeys = new();
     Vector2 mouse, prevMouse;
     readonly List<char> typed = new();
@@ -71,12 +80,32 @@ public sealed class Input
         Array.Copy(held, prevHeld, 3);
         prevKeys.Clear(); prevKeys.UnionWith(keys);
         prevMouse = mouse;
-        for (int i = 0; i < 3; i++) held[i] = f.MouseButtons[i];
+        for (int i = 0; i < 3; i++) held[i] = ReadButton(f, i);
         keys.Clear(); keys.UnionWith(f.KeysHeld);
+        // a key tapped between two frames is down for one frame, so the tap is seen
+        foreach (var k in f.KeysPressed) keys.Add(k);
+        f.KeysPressed.Clear();
         mouse = f.MousePosition;
         typed.Clear(); typed.AddRange(f.TextTyped);
         mouseScrollDelta = f.Scroll;
         UpdateTouch();
+    }
+
+    /// <summary>
+    /// Every press counts, however short. A press the host counted but the frame cannot show yet
+    /// waits: one begun and ended between two frames holds the button for this frame (down now, up at
+    /// the next); one that follows a release of a held button lets it up now and holds it at the next.
+    /// </summary>
+    bool ReadButton(InputFrame f, int i)
+    {
+        bool sampled = f.MouseButtons[i];
+        // a burst of taps faster than the frames is played out a few at most, not for seconds
+        pendingPresses[i] = Math.Min(pendingPresses[i] + f.MousePresses[i], 3);
+        f.MousePresses[i] = 0;
+        if (pendingPresses[i] == 0) return sampled;
+        if (prevHeld[i]) return false;
+        pendingPresses[i]--;
+        return true;
     }
 
     void UpdateTouch()

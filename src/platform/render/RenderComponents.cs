@@ -65,6 +65,12 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public override void OnDisable() => RenderLists.RemoveSlotted(RenderLists.Of(Engine).Meshes, this);
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Color color = Color.white;
+    /// <summary>
+    /// Drawn after the interface, through the same camera and casting no shadow: a model the
+    /// interface shows off (a preview standing beside a window) stays in sight over the window's
+    /// backdrop. The scene's depth still hides it behind nearer scene objects.
+    /// </summary>
+    public bool overInterface;
     /// <summary>Light it gives off itself (0: none); lamps and eyes' shine use it.</summary>
     public float emission;
     public bool castShadows = true;

@@ -33,6 +33,7 @@ public sealed class FrameInput
     public float Delta;
     public double Clock;
     public Vector2 Mouse;
+    /// <summary>Bits 0..2: the buttons held; then two bits a button: presses counted since the last frame (0..3), quick clicks included.</summary>
     public int Buttons;
     public readonly List<KeyCode> Keys = new();
     public string Text = "";
@@ -51,8 +52,11 @@ public sealed class FrameInput
     {
         Mouse = f.MousePosition;
         Buttons = (f.MouseButtons[0] ? 1 : 0) | (f.MouseButtons[1] ? 2 : 0) | (f.MouseButtons[2] ? 4 : 0);
+        for (int i = 0; i < 3; i++) Buttons |= Math.Min(f.MousePresses[i], 3) << (3 + 2 * i);
         Keys.Clear();
         foreach (var k in f.KeysHeld) Keys.Add(k);
+        // a key tapped between two frames is down for the frame, as the input system reads it
+        foreach (var k in f.KeysPressed) if (!f.KeysHeld.Contains(k)) Keys.Add(k);
         Keys.Sort();
         Text = f.TextTyped.Count == 0 ? "" : new string(f.TextTyped.ToArray());
         Scroll = f.Scroll;
@@ -61,8 +65,13 @@ public sealed class FrameInput
     public void ApplyTo(InputFrame f)
     {
         f.MousePosition = Mouse;
-        for (int i = 0; i < 3; i++) f.MouseButtons[i] = (Buttons & (1 << i)) != 0;
+        for (int i = 0; i < 3; i++)
+        {
+            f.MouseButtons[i] = (Buttons & (1 << i)) != 0;
+            f.MousePresses[i] = (Buttons >> (3 + 2 * i)) & 3;
+        }
         f.KeysHeld.Clear();
+        f.KeysPressed.Clear();
         foreach (var k in Keys) f.KeysHeld.Add(k);
         f.TextTyped.Clear();
         f.TextTyped.AddRange(Text);

@@ -40,6 +40,11 @@ public sealed class WindowFrame : Behaviour
 
     public Color dimColor = new(0.05f, 0.05f, 0.1f, 0.6f);
 
+    /// <summary>A window has been shown (raised after its own open hook).</summary>
+    public event Action<WindowController>? Shown;
+    /// <summary>A window has been closed, by itself, by the one above or with all the others.</summary>
+    public event Action<WindowController>? Closed;
+
     /// <summary>The frame of the running game.</summary>
     public static WindowFrame? Current => Engine.HasCurrent ? Engine.Current.FindObjectOfType<WindowFrame>() : null;
 
@@ -110,6 +115,7 @@ public sealed class WindowFrame : Behaviour
         log.Info($"window {w.ScreenId} opened");
         try { w.OnOpen(); }
         catch (Exception ex) { log.Exception(ex, $"opening {w.ScreenId}"); }
+        Raise(Shown, w);
     }
 
     readonly List<WindowController> opening = new();
@@ -209,6 +215,7 @@ public sealed class WindowFrame : Behaviour
         if (w.IsAlive) ApplyTransition(w, 1f);
         if (w.IsAlive) BeginClosing(w);
         log.Info($"window {w.ScreenId} closed");
+        Raise(Closed, w);
         if (queue.Count > 0)
         {
             var next = queue[0];
@@ -226,11 +233,20 @@ public sealed class WindowFrame : Behaviour
         UpdateDimmer();
     }
 
+    static void Raise(Action<WindowController>? handlers, WindowController w)
+    {
+        if (handlers == null) return;
+        try { handlers(w); }
+        catch (Exception ex) { log.Exception(ex, $"a listener of window {w.ScreenId}"); }
+    }
+
     /// <summary>Hides everything and forgets the history (scene changes).</summary>
     public void CloseAll()
     {
-        foreach (var w in history) if (w.IsAlive) w.gameObject.SetActive(false);
+        var closed = history.ToArray();
+        foreach (var w in closed) if (w.IsAlive) w.gameObject.SetActive(false);
         history.Clear();
+        for (int i = closed.Length - 1; i >= 0; i--) Raise(Closed, closed[i]);
         queue.Clear();
         UpdateDimmer();
     }

@@ -1,5 +1,8 @@
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Ads;
+using Platform.Services.Urls;
+using Platform.Services.RemoteConfig;
 
 namespace Game.Tests.Ads;
 

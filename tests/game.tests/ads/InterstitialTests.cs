@@ -90,6 +90,7 @@ public class InterstitialTests
     }
 
     [ExpectErrorLog("Ads")]
+    [ExpectErrorLog("RemoteConfig")] // a number outside its range is refused where remote values are read
     [Theory]
     [InlineData("45", 45f, false)]
     [InlineData("12.5", 12.5f, false)]

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Services.Analytics;
 
 namespace Game.Tests.Analytics;
 

@@ -26,6 +26,10 @@ sealed class ConfigServer : IDisposable
     public string Url { get; }
     public int Status { get; set; } = 200;
     public string Body { get; set; } = "{}";
+    /// <summary>When set, the endpoint itself answers 302 to this address; other paths under it answer the body.</summary>
+    public string? RedirectTo { get; set; }
+    /// <summary>Chunk after chunk of padding, for as long as the client reads.</summary>
+    public bool Endless { get; set; }
     public int Requests => Volatile.Read(ref requests);
 
     async Task Serve()
@@ -36,6 +40,18 @@ sealed class ConfigServer : IDisposable
             try { ctx = await listener.GetContextAsync(); }
             catch (Exception) { return; }
             Interlocked.Increment(ref requests);
+            if (RedirectTo != null && ctx.Request.Url!.AbsolutePath == "/config/")
+            {
+                ctx.Response.StatusCode = 302;
+                ctx.Response.RedirectLocation = RedirectTo;
+                ctx.Response.Close();
+                continue;
+            }
+            if (Endless)
+            {
+                _ = Task.Run(() => Stream(ctx));
+                continue;
+            }
             var bytes = Encoding.UTF8.GetBytes(Body);
             ctx.Response.StatusCode = Status;
             ctx.Response.ContentType = "application/json";
@@ -43,6 +59,20 @@ sealed class ConfigServer : IDisposable
             await ctx.Response.OutputStream.WriteAsync(bytes);
             ctx.Response.Close();
         }
+    }
+
+    static async Task Stream(HttpListenerContext ctx)
+    {
+        ctx.Response.SendChunked = true;
+        ctx.Response.ContentType = "application/json";
+        var pad = Encoding.UTF8.GetBytes(new string(' ', 16 * 1024));
+        try
+        {
+            await ctx.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes("{\"time_reward_cooldown\": 45, \"pad\": \""));
+            for (int i = 0; i < 1_000_000; i++) await ctx.Response.OutputStream.WriteAsync(pad);
+        }
+        catch (Exception) { /* the client stopped reading */ }
+        try { ctx.Response.Abort(); } catch (Exception) { }
     }
 
     public void Dispose()
@@ -198,5 +228,64 @@ public class RemoteConfigTests
         Assert.Equal("", RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
         game.MakeReady();
         Assert.Equal("30", RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
+    }
+
+    [ExpectErrorLog("RemoteConfig")]
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_too_large_or_without_end_is_refused_and_the_defaults_stay(bool endless)
+    {
+        using var server = new ConfigServer
+        {
+            Endless = endless,
+            Body = "{\"time_reward_cooldown\": 45, \"pad\": \"" + new string('x', 200 * 1024) + "\"}",
+        };
+        using var game = Game(server.Url);
+        using var logs = new CoreLogCapture();
+
+        Start(game.Engine);
+
+        Assert.Equal("30", RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
+        Assert.Single(logs.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("larger than 64 KB", StringComparison.Ordinal));
+    }
+
+    [ExpectErrorLog("RemoteConfig")]
+    [Theory]
+    [InlineData("http://config.example/values", "30", true)]
+    [InlineData("ftp://127.0.0.1/values", "30", true)]
+    [InlineData("/config/moved", "45", false)]
+    public void Every_redirect_is_checked_against_the_address_rule(string location, string rewardCooldown, bool refused)
+    {
+        using var server = new ConfigServer { Body = """{"time_reward_cooldown": 45}""" };
+        server.RedirectTo = location.StartsWith('/') ? server.Url.Replace("/config/", location, StringComparison.Ordinal) : location;
+        using var game = Game(server.Url);
+        using var logs = new CoreLogCapture();
+
+        Start(game.Engine);
+
+        Assert.Equal(rewardCooldown, RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
+        Assert.Equal(refused, logs.Sink.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("redirected to an address that is not used", StringComparison.Ordinal)));
+        Assert.Equal(refused ? 1 : 2, server.Requests);
+    }
+
+    [ExpectErrorLog("RemoteConfig")]
+    [Theory]
+    [InlineData("3e38", "30", true)]
+    [InlineData("-5", "30", true)]
+    [InlineData("3601", "30", true)]
+    [InlineData("3600", "3600", false)]
+    [InlineData("0", "0", false)]
+    [InlineData("45.5", "45.5", false)]
+    public void A_cooldown_outside_zero_to_an_hour_answers_as_its_default(string value, string answered, bool logged)
+    {
+        using var server = new ConfigServer { Body = "{\"time_reward_cooldown\": " + value + "}" };
+        using var game = Game(server.Url);
+        using var logs = new CoreLogCapture();
+
+        Start(game.Engine);
+
+        Assert.Equal(answered, RemoteConfigHandler.GetData(RemoteConfigKeys.TIME_REWARD_COOLDOWN));
+        Assert.Equal(logged, logs.Sink.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("time_reward_cooldown", StringComparison.Ordinal)));
     }
 }

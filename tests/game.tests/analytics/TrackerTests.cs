@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Platform;
+using Platform.Services.Analytics;
 
 namespace Game.Tests.Analytics;
 
@@ -194,7 +195,7 @@ public class TrackerTests
     public void The_event_file_keeps_its_lines_while_the_disk_refuses_and_writes_them_later()
     {
         using var folder = new Data.TempFolder();
-        var service = new JsonLinesAnalyticsService(folder.Path);
+        var service = new AnalyticsOutbox(folder.Path);
         using var log = new Data.LogCapture();
         File.WriteAllText(service.FolderPath, "a file where the folder should be");
 

@@ -49,18 +49,20 @@ public class CatalogueViewsTests : IDisposable
 
     [ExpectErrorLog("GameManager", "Resources")]
     [Fact]
-    public void A_bad_table_leaves_an_empty_catalogue_and_an_error_naming_the_file_row_and_column()
+    [ExpectErrorLog("Content")]
+    public void A_bad_row_keeps_the_rows_before_it_with_an_error_naming_the_file_row_and_column()
     {
-        world.WriteTable("1001,SkinHat,,true,1,0", "1002,SkinHat,,true,lots,0");
+        world.WriteTable("1001,SkinHat,,true,1,0", "2001,SkinWing,,true,1,0", "1002,SkinHat,,true,lots,0", "1003,SkinHat,,true,1,0");
         using var logs = new LogCapture();
         var manager = GameManager.Instance!;
 
-        Assert.Empty(manager.Config.skinItems);
-        Assert.Empty(manager.HatSkins);
-        var error = Assert.Single(logs.Sink.Errors, e => e.Message.Contains("SkinDataConfig.csv", StringComparison.Ordinal));
-        Assert.Contains("row 2", error.Message);
+        Assert.Equal(new[] { 1001, 2001 }, manager.Config.skinItems.Select(s => s.id));
+        Assert.Equal(new[] { 1001 }, manager.HatSkins.Select(s => s.id));
+        Assert.Equal(new[] { 2001 }, manager.WingSkins.Select(s => s.id));
+        var error = Assert.Single(logs.Sink.Errors);
+        Assert.Contains("SkinDataConfig.csv", error.Message);
+        Assert.Contains("row 3", error.Message);
         Assert.Contains("number_limit", error.Message);
-        Assert.Single(logs.Sink.Errors, e => e.Message.Contains("shop shows no skins", StringComparison.Ordinal));
     }
 
     [ExpectErrorLog("GameManager")]

@@ -37,6 +37,9 @@ sealed class BootedGame : IDisposable
         // the shipped defaults, as the game reads them (the save store's key among them)
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
+        // tests never reach the internet: the web time is off unless a test serves it itself
+        settings.Set(TimeManager.PrimaryUrlSetting, "");
+        settings.Set(TimeManager.SecondaryUrlSetting, "");
         adjust?.Invoke(settings);
         Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
     }

@@ -21,9 +21,10 @@ public class StartupTests
     [Fact]
     public void First_run_stamps_the_record_and_reaches_level_one_prepared()
     {
+        // the engine's calendar starts when the engine is built, so the stamp can be no earlier than that
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         using var game = new BootedGame();
         using var logs = new CoreLogCapture();
-        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
         BootToFirstLevel(game.Engine);
 

@@ -125,3 +125,37 @@ public class JsonSaveHelperTests : IDisposable
         Assert.Throws<JsonException>(() => SavingDataWithJson.LoadData<TimeInGame>("bad.json"));
     }
 }
+
+/// <summary>The scrambled stores as the game sets them up at start: the key from its setting, the game's own preferences and data folder.</summary>
+public sealed class ScramblerStartUpTests
+{
+    static string Xor(string text, string key) => new(text.Select((c, i) => (char)(c ^ key[i % key.Length])).ToArray());
+
+    [Fact]
+    public void The_game_starts_with_the_scrambler_keyed_from_its_setting()
+    {
+        const string key = "Zq7Lm3";
+        using var game = new BootedGame(s => s.Set(GameBoot.TextScrambleKeySetting, key));
+
+        EncryptHelper.SetInt("bonus", 4711);
+        EncryptHelper.SaveInt("bonus.dat", -12);
+
+        Assert.Equal(Xor("4711", key), game.Engine.Prefs.GetString("bonus", ""));
+        Assert.Equal(4711, EncryptHelper.GetInt("bonus"));
+        Assert.Equal(Xor("-12", key), File.ReadAllText(Path.Combine(game.Engine.DataFolder, "bonus.dat")));
+        Assert.Equal(-12, EncryptHelper.LoadInt("bonus.dat"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("clé±")]
+    [ExpectErrorLog("Boot")]
+    public void An_unusable_key_is_logged_and_the_game_still_starts(string key)
+    {
+        using var log = new LogCapture();
+        using var game = new BootedGame(s => s.Set(GameBoot.TextScrambleKeySetting, key));
+        GameBoot.Start(game.Engine);
+        Assert.True(game.Engine.StepUntil(() => game.Engine.Scenes.ActiveScene?.name == "Level1", 600));
+        Assert.Contains(log.Sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(GameBoot.TextScrambleKeySetting, StringComparison.Ordinal));
+    }
+}

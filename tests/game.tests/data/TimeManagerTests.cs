@@ -33,9 +33,9 @@ sealed class TimeScene : IDisposable
 
 public class TimeManagerTests
 {
-    const string Header = "Tue, 15 Nov 1994 08:12:31 GMT";
-    const string OtherHeader = "Wed, 16 Nov 1994 00:00:00 GMT";
-    static readonly DateTime Expected = new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
+    const string OtherHeader = "Wed, 16 Sep 2026 00:00:00 GMT";
+    static readonly DateTime Expected = new DateTime(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
 
     [Fact]
     public void A_fetched_time_is_applied_on_the_main_thread_after_a_frame_and_a_tenth_of_a_second()
@@ -161,5 +161,42 @@ public class TimeManagerTests
         Assert.Same(first, TimeManager.Instance);
         Assert.False(second.IsAlive);
         Assert.Equal(new[] { "/a" }, server.Requests);
+    }
+}
+
+/// <summary>The web time as the running game reads it: at every level's set-up, in the background.</summary>
+public sealed class WebTimeInTheGameTests
+{
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_level_reads_the_web_time_without_holding_up_the_menu(bool online)
+    {
+        using var server = new LocalWebServer().Route("/time", 200, Header);
+        var url = online ? server.Url("/time") : LocalWebServer.ClosedUrl();
+        using var game = new BootedGame(s =>
+        {
+            s.Set(TimeManager.PrimaryUrlSetting, url);
+            s.Set(TimeManager.SecondaryUrlSetting, url);
+        });
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(30) };
+        game.Engine.SetService(http);
+        using var log = new LogCapture();
+        var e = game.Engine;
+
+        GameBoot.Start(e);
+        // the menu comes up on its own frames, whatever the web does meanwhile
+        Assert.True(e.StepUntil(() => e.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
+        var manager = e.FindObjectOfType<TimeManager>();
+        Assert.NotNull(manager);
+        Assert.Same(e.Scenes.ActiveScene, manager.gameObject.Scene); // a service of the level, gone with it
+
+        Assert.True(SpinWait.SpinUntil(() => { e.Step(1); return manager.coroutineGetTime!.IsDone; }, TimeSpan.FromSeconds(20)));
+        Assert.Equal(online, manager.check);
+        if (online) Assert.Equal(new DateTime(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime(), manager.currentTime);
+        Assert.Equal(online ? new[] { "/time" } : Array.Empty<string>(), server.Requests.ToArray());
+        Assert.DoesNotContain(log.Sink.Entries, l => l.Level >= LogLevel.Error);
     }
 }

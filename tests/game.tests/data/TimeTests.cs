@@ -1,3 +1,4 @@
+using Platform.Services.WebTime;
 namespace Game.Tests.Data;
 
 public class TimeTests

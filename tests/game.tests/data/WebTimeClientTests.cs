@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Platform.Services.WebTime;
 
 namespace Game.Tests.Data;
 
@@ -10,6 +11,7 @@ sealed class LocalWebServer : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly Dictionary<string, (int status, string? date)> routes = new();
+    readonly Dictionary<string, string> locations = new();
     readonly CancellationTokenSource stop = new();
     readonly Task loop;
     public ConcurrentQueue<string> Requests { get; } = new();
@@ -22,9 +24,13 @@ sealed class LocalWebServer : IDisposable
 
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
 
-    public LocalWebServer Route(string path, int status, string? date)
+    public LocalWebServer Route(string path, int status, string? date, string? location = null)
     {
-        lock (routes) routes[path] = (status, date);
+        lock (routes)
+        {
+            routes[path] = (status, date);
+            if (location != null) locations[path] = location;
+        }
         return this;
     }
 
@@ -68,6 +74,9 @@ sealed class LocalWebServer : IDisposable
             lock (routes) route = routes.TryGetValue(path, out var r) ? r : (404, null);
             var reply = new StringBuilder($"HTTP/1.1 {route.status} Status\r\n");
             if (route.date is not null) reply.Append($"Date: {route.date}\r\n");
+            string? location;
+            lock (routes) location = locations.GetValueOrDefault(path);
+            if (location is not null) reply.Append($"Location: {location}\r\n");
             reply.Append("Content-Length: 0\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply.ToString()));
         }
@@ -83,15 +92,15 @@ sealed class LocalWebServer : IDisposable
 
 public class WebTimeClientTests
 {
-    const string Header = "Tue, 15 Nov 1994 08:12:31 GMT";
-    static readonly DateTime Expected = new(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc);
+    const string Header = "Tue, 15 Sep 2026 08:12:31 GMT";
+    static readonly DateTime Expected = new(2026, 9, 15, 8, 12, 31, DateTimeKind.Utc);
 
     static HttpClient DirectClient() => new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(30) };
 
     [Fact]
     public async Task The_first_page_gives_the_time()
     {
-        using var server = new LocalWebServer().Route("/a", 200, Header).Route("/b", 200, "Wed, 16 Nov 1994 00:00:00 GMT");
+        using var server = new LocalWebServer().Route("/a", 200, Header).Route("/b", 200, "Wed, 16 Sep 2026 00:00:00 GMT");
         using var http = DirectClient();
         var client = new WebTimeClient(server.Url("/a"), server.Url("/b"), http);
 
@@ -110,7 +119,7 @@ public class WebTimeClientTests
     [InlineData(404)]
     public async Task An_http_error_falls_back_to_the_second_page(int status)
     {
-        using var server = new LocalWebServer().Route("/a", status, "Mon, 01 Jan 2001 00:00:00 GMT").Route("/b", 200, Header);
+        using var server = new LocalWebServer().Route("/a", status, "Thu, 01 Jan 2026 00:00:00 GMT").Route("/b", 200, Header);
         using var http = DirectClient();
         var client = new WebTimeClient(server.Url("/a"), server.Url("/b"), http);
 
@@ -170,7 +179,9 @@ public class WebTimeClientTests
     [ExpectErrorLog("WebTime")]
     [Theory]
     [InlineData("yesterday")]
-    [InlineData("Tue, 15 Nov 1994 08:12:31 +0000")]
+    [InlineData("Tue, 15 Sep 2026 08:12:31 +0000")]
+    [InlineData("Tue, 15 Nov 1994 08:12:31 GMT")]
+    [InlineData("Fri, 01 Jan 2190 00:00:00 GMT")]
     [InlineData(null)]
     public async Task A_bad_or_missing_date_header_fails_with_a_logged_error(string? header)
     {
@@ -192,8 +203,24 @@ public class WebTimeClientTests
     [InlineData("not a url")]
     [InlineData("ftp://example.org/")]
     [InlineData("/relative")]
-    public void Only_web_addresses_are_accepted(string url)
+    [InlineData("http://example.org/")]
+    [InlineData("https://user:secret@example.org/")]
+    [InlineData("https://example.org/\u202Egpj")]
+    public void Only_https_addresses_or_this_machine_are_accepted(string url)
     {
         Assert.Throws<ArgumentException>(() => new WebTimeClient(url, "https://example.org/"));
+    }
+
+    [Fact]
+    public async Task A_redirect_is_not_followed_and_its_own_date_is_read()
+    {
+        using var server = new LocalWebServer().Route("/a", 302, Header, location: "http://127.0.0.2:9/elsewhere").Route("/b", 200, "Wed, 16 Sep 2026 00:00:00 GMT");
+        var client = new WebTimeClient(server.Url("/a"), server.Url("/b"));
+
+        var result = await client.FetchAsync();
+
+        Assert.True(result.Success);
+        Assert.Equal(Expected, result.UtcTime);
+        Assert.Equal(new[] { "/a" }, server.Requests);
     }
 }

@@ -1,6 +1,7 @@
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Analytics;
 
 namespace Game.Tests;
 

@@ -229,6 +229,78 @@ public class EnemyTests : IDisposable
     }
 
     [Fact]
+    public void A_knocked_down_runner_gets_up_and_runs_on()
+    {
+        var back = Crowd[0];
+        var front = Crowd[1];
+        foreach (var e in Crowd.Skip(2)) e.transform.position = new Vector3(100, 0, e.transform.position.Z);
+        level.Run(5.5f); // pushes are allowed from now on
+        back.transform.position = front.transform.position - new Vector3(0, 0, 2f);
+        back.isRunning = true;
+        Assert.True(level.Engine.StepUntil(() => front.IsPushed, 120, level.StepSeconds));
+        back.isRunning = false;
+        back.transform.position = new Vector3(-100, 0, 0);
+        Assert.False(front.IsRunning);
+
+        Assert.True(level.Engine.StepUntil(() => !front.IsPushed, 60 * 8, level.StepSeconds), "never stood up");
+        level.Run(0.1f);
+        float z = front.transform.position.Z;
+        level.Run(1f);
+        Assert.True(front.IsRunning);
+        Assert.Equal(AnimType.Running, Anim(front));
+        Assert.True(front.transform.position.Z > z + 3f, $"moved {front.transform.position.Z - z} after standing up");
+    }
+
+    [Fact]
+    public void Running_turns_a_little_at_once_and_again_two_seconds_later()
+    {
+        level.Post(EventID.RunEnemies);
+        level.Run(0.1f);
+        var first = Crowd.Select(e => e.angle).ToList();
+        Assert.Contains(Crowd, e => e.angle != 0f);
+        level.Run(1.8f);
+        Assert.Equal(first, Crowd.Select(e => e.angle));
+
+        level.Run(0.2f);
+        int turnedAgain = Crowd.Where((e, i) => e.angle != first[i]).Count();
+        // a third of the turns aim straight ahead again from straight ahead, so not every runner turns
+        Assert.InRange(turnedAgain, 40, 95);
+    }
+
+    public static TheoryData<AnimType, string> Clips => new()
+    {
+        { AnimType.Idle, "Idle[1-6]" },
+        { AnimType.Pose, "Pose[1-7]" },
+        { AnimType.Running, "Running1" },
+        { AnimType.Jump, "Jump" },
+        { AnimType.Win, "Win[1-3]" },
+        { AnimType.Die, "Die[1-3]" },
+        { AnimType.FallDown, "FallDown" },
+        { AnimType.StandUp, "StandUp" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Each_kind_of_animation_plays_its_own_clip_on_the_runner(AnimType type, string clip)
+    {
+        var seen = new HashSet<string>();
+        foreach (var e in Crowd.Take(40))
+        {
+            var animation = e.characterAnimation!;
+            animation.SetAnimation(type == AnimType.Idle ? AnimType.Running : AnimType.Idle);
+            animation.SetAnimation(type);
+            level.Engine.Step(1);
+            var playing = animation.animator!.CurrentStateName;
+            Assert.Matches("^(" + clip + ")$", playing);
+            Assert.True(animation.animator.CurrentStateLength > 0f, $"{playing} has no length");
+            seen.Add(playing);
+        }
+        // the variants all come up among forty runners
+        int variants = clip.Contains('[') ? clip[^2] - clip[^4] + 1 : 1;
+        Assert.Equal(variants, seen.Count);
+    }
+
+    [Fact]
     public void A_runner_stops_hearing_the_bus_when_it_is_destroyed()
     {
         var runner = Crowd[0];

@@ -1,6 +1,8 @@
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Ads;
+using Platform.Services.Analytics;
 
 namespace Game.Tests;
 
@@ -48,8 +50,8 @@ public sealed class WindowFlowTests : IDisposable
     /// <summary>Plays the rewarded video on screen to its end (or closes it early) and waits for its notifications.</summary>
     void WatchVideo(bool toTheEnd)
     {
-        Assert.True(E.StepUntil(() => E.FindObjectOfType<Platform.AdOverlay>() != null, 600), "no video came up");
-        var overlay = E.FindObjectOfType<Platform.AdOverlay>()!;
+        Assert.True(E.StepUntil(() => E.FindObjectOfType<AdOverlay>() != null, 600), "no video came up");
+        var overlay = E.FindObjectOfType<AdOverlay>()!;
         if (toTheEnd) Assert.True(E.StepUntil(() => overlay.Completed, 60 * 30));
         E.StepUntil(() => overlay.CanClose, 60 * 30);
         overlay.Close();
@@ -212,7 +214,7 @@ public sealed class WindowFlowTests : IDisposable
         cheat.passwordField!.SetTextWithoutNotify(E.Settings.GetString("Cheat:AccessCode", ""));
         cheat.CheckPassword();
         Assert.True(cheat.isUnlocked);
-        Assert.True(GameManager.Instance!.isTest);
+        Assert.False(GameManager.Instance!.isTest); // the code opens the tools, nothing more
         cheat.LoadGamePlayScene();
         Assert.Equal(gold + CheatPopup.GoldGrant, Gold);
         Assert.Equal(gold + CheatPopup.GoldGrant, Stored().inventoryNew.resources.Sum(r => (long)r.value));
@@ -245,6 +247,58 @@ public sealed class WindowFlowTests : IDisposable
         cheat.CheckPassword();
         Assert.NotSame(cheat, Frame.Top);
         Assert.False(cheat.isUnlocked);
+    }
+
+    CheatPopup TapTitleFiveTimes(Pointer pointer)
+    {
+        pointer.Frames(40); // the menu has finished opening
+        var title = E.FindObjectOfType<CheatButton>()!.cheatBtn!;
+        for (int i = 0; i < 5; i++) pointer.QuickClick(title);
+        Assert.True(pointer.FramesUntil(() => Frame.Top is CheatPopup, 10));
+        pointer.Frames(40);
+        return (CheatPopup)Frame.Top!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Five_stray_taps_on_the_title_open_the_test_popup_and_its_exit_button_closes_it_locked_or_not(bool unlock)
+    {
+        var pointer = new Pointer(E);
+        var cheat = TapTitleFiveTimes(pointer);
+        if (unlock)
+        {
+            pointer.Click(cheat.passwordField!);
+            pointer.Type(E.Settings.GetString("Cheat:AccessCode", ""));
+            Assert.True(cheat.isUnlocked);
+        }
+        Assert.Same(cheat.exitBtn, UIEventSystem.Of(E)!.HitTest(E, pointer.On(cheat.exitBtn!)));
+
+        pointer.Click(cheat.exitBtn!);
+        Assert.True(pointer.FramesUntil(() => Frame.Top is MenuWindow, 60));
+        Assert.False(GameManager.Instance!.isTest);
+    }
+
+    [Fact]
+    public void Only_the_test_mode_tool_of_an_unlocked_popup_switches_the_game_to_test_mode()
+    {
+        var pointer = new Pointer(E);
+        var cheat = TapTitleFiveTimes(pointer);
+        var logViewer = E.FindObjectOfType<LogViewer>(includeInactive: true)!;
+        pointer.Click(cheat.testModeBtn!); // locked: the cover takes the tap
+        Assert.False(GameManager.Instance!.isTest);
+
+        pointer.Click(cheat.passwordField!);
+        pointer.Type(E.Settings.GetString("Cheat:AccessCode", ""));
+        pointer.Frames(5);
+        Assert.True(cheat.isUnlocked);
+        Assert.False(GameManager.Instance!.isTest);
+        Assert.False(logViewer.gameObject.activeInHierarchy);
+
+        pointer.Click(cheat.testModeBtn!);
+        Assert.True(GameManager.Instance!.isTest);
+        Assert.True(logViewer.gameObject.activeInHierarchy);
+        Assert.True(pointer.FramesUntil(() => Frame.Top is MenuWindow, 60));
     }
 
     [Fact]

@@ -77,6 +77,31 @@ public class RecordingFormatTests
     }
 
     [Fact]
+    public void Quick_clicks_and_key_taps_come_back_from_a_recording_as_they_were_fed()
+    {
+        var live = new InputFrame();
+        live.MouseButtons[1] = true;
+        live.MousePresses[0] = 2;
+        live.MousePresses[2] = 1;
+        live.KeysHeld.Add(KeyCode.Left);
+        live.KeysPressed.Add(KeyCode.Space);
+        var captured = new FrameInput();
+        captured.Capture(live);
+        var quiet = new FrameInput();
+        quiet.Capture(new InputFrame());
+
+        var read = RecordingReader.Read(new MemoryStream(Write(Header(), new List<FrameInput> { captured, quiet })), "test");
+        var replayed = new InputFrame();
+        read.Frames[0].Input.ApplyTo(replayed);
+
+        Assert.Equal(new[] { false, true, false }, replayed.MouseButtons);
+        Assert.Equal(new[] { 2, 0, 1 }, replayed.MousePresses);
+        Assert.Equal(new[] { KeyCode.Space, KeyCode.Left }.Order(), replayed.KeysHeld.Order());
+        read.Frames[1].Input.ApplyTo(replayed);
+        Assert.Equal(new[] { 0, 0, 0 }, replayed.MousePresses);
+    }
+
+    [Fact]
     public void Every_input_of_every_frame_reads_back_exactly()
     {
         var frames = Frames();
@@ -182,6 +207,9 @@ public class ReplayTests
         if (frame % 70 < 20) input.KeysHeld.Add(KeyCode.Left);
         if (frame % 90 > 60) input.KeysHeld.Add(KeyCode.Right);
         input.MouseButtons[0] = frame % 40 is 5 or 6;
+        // quick clicks and key taps: pressed and let go again before the frame was sampled
+        if (frame % 40 == 25) input.MousePresses[0] = 1;
+        if (frame % 110 == 100) input.KeysPressed.Add(KeyCode.Left);
         input.MousePosition = new Vector2(frame % 300, 200);
     }
 

@@ -65,6 +65,39 @@ public sealed class PointerControlTests : IDisposable
         Assert.Equal(1, clicks);
     }
 
+    // each frame as the host sampled it: the button held (H) or up (u), and presses counted since the
+    // last frame (a digit); presses that both began and ended between two frames still click
+    [Theory]
+    [InlineData("u1 u", 1)]          // a tap shorter than a frame
+    [InlineData("u1 u1 u1 u", 3)]    // three quick taps, one per frame
+    [InlineData("H1 H H1 u", 2)]     // held, let go and pressed again between two frames, then let go
+    [InlineData("H1 u1 u", 2)]       // a press let go, and a tap before the next frame
+    [InlineData("H1 H H u", 1)]      // an ordinary click
+    [InlineData("u u", 0)]
+    public void Every_press_on_a_button_clicks_it_however_short(string frames, int expectedClicks)
+    {
+        var b = Place<Button>(new Vector2(200, 200), new Vector2(100, 50));
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        foreach (var f in frames.Split(' '))
+        {
+            frame.MousePresses[0] = f.Length > 1 ? f[1] - '0' : 0;
+            Frame(new Vector2(200, 200), down: f[0] == 'H');
+        }
+        for (int i = 0; i < 4; i++) Frame(new Vector2(200, 200), down: false);
+        Assert.Equal(expectedClicks, clicks);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_down_for_one_frame()
+    {
+        frame.KeysPressed.Add(KeyCode.Space);
+        Frame();
+        Assert.True(engine.Input.GetKeyDown(KeyCode.Space));
+        Frame();
+        Assert.True(engine.Input.GetKeyUp(KeyCode.Space));
+    }
+
     [Fact]
     public void A_later_sibling_on_top_takes_the_click()
     {

@@ -59,51 +59,35 @@ public static class GameGlyphs
         foreach (var folder in new[] { "Screens", "Scenes" })
             foreach (var path in engine.Resources.List(folder))
             {
-                var asset = engine.Resources.Load<Platform.TextAsset>(path);
-                if (asset == null) continue;
-                foreach (var s in Strings(asset.text, path)) rep.Add(s);
+                var file = engine.Resources.FileFor(path, ".json");
+                if (file != null) foreach (var text in ShownStrings(file)) rep.Add(text);
             }
         return rep;
     }
 
-    /// <summary>The texts of one table (its "data" object); none when the table is missing or damaged.</summary>
-    public static IEnumerable<string> TableTexts(Resources resources, string path)
-    {
-        var asset = resources.Load<Platform.TextAsset>(path);
-        if (asset == null) return Array.Empty<string>();
-        try
-        {
-            using var doc = JsonDocument.Parse(asset.text);
-            if (!doc.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return Array.Empty<string>();
-            return data.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.String).Select(p => p.Value.GetString() ?? "").ToList();
-        }
-        catch (JsonException ex)
-        {
-            log.Error($"{path}: {ex.Message}");
-            return Array.Empty<string>();
-        }
-    }
+    /// <summary>The texts of one table; none when the table is missing or damaged (the store logs why).</summary>
+    public static IEnumerable<string> TableTexts(Resources resources, string path) =>
+        resources.Load<LanguageData>(path)?.data.Values ?? (IEnumerable<string>)Array.Empty<string>();
 
-    static IEnumerable<string> Strings(string json, string path)
+    /// <summary>
+    /// The texts and placeholders a window or scene file authors. Read as a stream: the level scenes are
+    /// large and hold no other text, and every engine (every test) builds its repertoire at start-up.
+    /// </summary>
+    static List<string> ShownStrings(string file)
     {
         var list = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            void Walk(JsonElement e)
+            var reader = new Utf8JsonReader(File.ReadAllBytes(file), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
             {
-                switch (e.ValueKind)
-                {
-                    case JsonValueKind.String: list.Add(e.GetString() ?? ""); break;
-                    case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) Walk(p.Value); break;
-                    case JsonValueKind.Array: foreach (var v in e.EnumerateArray()) Walk(v); break;
-                }
+                if (reader.TokenType != JsonTokenType.PropertyName || !(reader.ValueTextEquals("text"u8) || reader.ValueTextEquals("placeholder"u8))) continue;
+                if (reader.Read() && reader.TokenType == JsonTokenType.String && reader.GetString() is { Length: > 0 } s) list.Add(s);
             }
-            Walk(doc.RootElement);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or IOException)
         {
-            log.Error($"{path}: {ex.Message}");
+            log.Error($"{file}: {ex.Message}");
         }
         return list;
     }

@@ -2,7 +2,7 @@ using Platform;
 
 namespace Brackwen.Localization;
 
-/// <summary>Shows the localised text of its key on the text label of the same object.</summary>
+/// <summary>Shows the localised text of its key on the text label of the same object, or as the placeholder of its text field.</summary>
 public sealed class LocalizeHelper : Behaviour
 {
     public TextCaseComponent caseSelect;
@@ -17,12 +17,20 @@ public sealed class LocalizeHelper : Behaviour
         public string Text { get => text.text; set => text.text = value; }
     }
 
+    sealed class Placeholder : ILocalizedLabel
+    {
+        readonly TextInput input;
+        public Placeholder(TextInput input) => this.input = input;
+        public string Text { get => input.placeholder; set => input.placeholder = value; }
+    }
+
     public override void Start()
     {
         logic.caseSelect = caseSelect;
         logic.Key = Key;
-        var label = GetComponent<UIText>();
-        logic.Start(label == null ? null : new Label(label));
+        ILocalizedLabel? label = GetComponent<UIText>() is { } text ? new Label(text)
+            : GetComponent<TextInput>() is { } input ? new Placeholder(input) : null;
+        logic.Start(label);
         Key = logic.Key;
     }
 

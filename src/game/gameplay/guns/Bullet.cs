@@ -3,7 +3,11 @@ using Platform;
 
 namespace Game;
 
-/// <summary>A gun's bullet, taken from the pool: pushed once along its shot and back in the pool 2 s later.</summary>
+/// <summary>
+/// A gun's bullet, taken from the pool: pushed once along its shot and back in the pool 2 s later.
+/// Its template's mass sets its speed: the victim falls half a second after the first shot, and a
+/// bullet must cross the whole field (about 190 units from a gun to the far corner) before that.
+/// </summary>
 public sealed class Bullet : Behaviour
 {
     const float Force = 10000f;
@@ -26,6 +30,8 @@ public sealed class Bullet : Behaviour
         else if (dir.LengthSquared() > 0f)
         {
             rb.AddForce(Vector3.Normalize(dir) * Force, ForceMode.Force);
+            // the bullet is drawn as a streak along its flight
+            transform.rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         }
         Extensions.StartDelayMethod(this, Lifetime, () =>
         {

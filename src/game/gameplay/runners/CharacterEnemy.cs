@@ -92,7 +92,8 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
     /// <summary>Starts running, unless the runner is out of the race or the watcher is looking.</summary>
     public void EnemyRun()
     {
-        if (isDeath || isFinished) return;
+        // a runner on the ground gets up first; standing up sends it running again
+        if (isDeath || isFinished || isPushed) return;
         if (GameController.Instance?.isScanning == true) return;
         RandomTurn();
         IsRunning = true;
@@ -116,8 +117,9 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
 
     void StandStill()
     {
-        // a runner killed or finished meanwhile keeps its own animation
-        if (isDeath || isFinished) return;
+        // a runner killed, finished or knocked down meanwhile keeps its own animation (a fall must
+        // play to its end, or the runner never gets up)
+        if (isDeath || isFinished || isPushed) return;
         isRunning = false;
         characterAnimation?.SetAnimation(AnimType.Idle);
     }

@@ -108,6 +108,7 @@ public class CharacterPlayer : CharacterBase
         if (State != GameState.Playing) return;
         base.OnDeath(timeDelay);
         SetSteering(false);
+        LevelFunnel.PlayerDied();
         GameStates.Instance!.GameState = GameState.Lose;
     }
 

@@ -41,7 +41,9 @@ public sealed class CheatButton : Behaviour
 
 /// <summary>
 /// Tools for testers behind an access code (a setting): jump to a level, restart with a chosen
-/// number of runners, grant gold. A locked popup's tools do nothing.
+/// number of runners, grant gold, and switch the game to test mode. A locked popup's tools do
+/// nothing; its exit button closes it whether it is locked or not. The code only unlocks the
+/// tools: test mode (no interstitials, videos paid without an ad) is a tool of its own.
 /// </summary>
 public sealed class CheatPopup : WindowController
 {
@@ -49,6 +51,10 @@ public sealed class CheatPopup : WindowController
     public const int GoldGrant = 10000;
 
     public Button? levelBtn, testSegmentBtn, numberBtn, gamePlayBtn, closeBtn;
+    /// <summary>Closes the popup, locked or not.</summary>
+    public Button? exitBtn;
+    /// <summary>Switches the whole game to test mode.</summary>
+    public Button? testModeBtn;
     public TextInput? levelField, passwordField, testSegmentField, numberEnemiesField;
     public bool isUnlocked;
 
@@ -67,6 +73,8 @@ public sealed class CheatPopup : WindowController
         if (testSegmentBtn != null) ButtonCallBack.AddListener(testSegmentBtn, TestSegment);
         if (numberBtn != null) ButtonCallBack.AddListener(numberBtn, LoadNewEnemies);
         if (gamePlayBtn != null) ButtonCallBack.AddListener(gamePlayBtn, LoadGamePlayScene);
+        if (testModeBtn != null) ButtonCallBack.AddListener(testModeBtn, EnterTestMode);
+        if (exitBtn != null) ButtonCallBack.AddListener(exitBtn, Close);
         passwordField?.onValueChanged.Add(_ => CheckPassword());
     }
 
@@ -79,7 +87,6 @@ public sealed class CheatPopup : WindowController
         {
             isUnlocked = true;
             Extension.Hide(closeBtn);
-            GameManager.Instance?.SetCheat();
         }
         else if (text.Length == code.Length) Close();
     }
@@ -98,6 +105,14 @@ public sealed class CheatPopup : WindowController
     }
 
     public void TestSegment() { }
+
+    /// <summary>Test mode for the rest of the run: the log viewer shows and ads stop getting in the way.</summary>
+    public void EnterTestMode()
+    {
+        if (!isUnlocked) return;
+        GameManager.Instance?.SetCheat();
+        Close();
+    }
 
     public void LoadNewEnemies()
     {

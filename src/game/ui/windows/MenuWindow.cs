@@ -60,7 +60,17 @@ public sealed class GamePlayWindow : WindowController
         if (hintBtn != null) ButtonCallBack.AddListener(hintBtn, ShowHint);
     }
 
-    public void Close() => WindowFrame.Current?.CloseCurrent();
+    /// <summary>
+    /// Closing the HUD leaves the level being played: it is reloaded, which stops the watcher and the
+    /// crowd and brings the menu back over a fresh start, so play begins one watcher cycle anew.
+    /// Once the level is won or lost its popup is on the way and the button waits for it.
+    /// </summary>
+    public void Close()
+    {
+        var state = GameStates.Instance?.GameState;
+        if (state == GameState.Playing && GameController.Instance != null) GameController.Instance.LoadLevel();
+        else if (state is not (GameState.Win or GameState.Lose)) WindowFrame.Current?.CloseCurrent();
+    }
 
     /// <summary>The HUD has no settings of its own; its template keeps this button hidden.</summary>
     public void OpenSetting() { }

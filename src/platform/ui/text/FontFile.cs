@@ -18,6 +18,10 @@ public sealed class FontFile
     /// <summary>Usual weight class from the OS/2 table (400 regular, 700 bold); 400 when the table is missing.</summary>
     public int Weight { get; }
     public IReadOnlyCollection<int> Codepoints => glyphOf.Keys;
+    /// <summary>Ascender minus descender in ems: what one unit of drawn size spans.</summary>
+    public float HeightPerEm => unitsPerPixelHeight / UnitsPerEm;
+    /// <summary>The ascender in ems: where the baseline sits below the top of a line.</summary>
+    public float AscentPerEm { get; }
 
     FontFile(string path, byte[] data)
     {
@@ -46,6 +50,7 @@ public sealed class FontFile
         int numberOfHMetrics = U16(hhea + 34);
         unitsPerPixelHeight = ascender - descender;
         if (unitsPerPixelHeight <= 0) unitsPerPixelHeight = UnitsPerEm;
+        AscentPerEm = (float)ascender / UnitsPerEm;
         Weight = tables.TryGetValue("OS/2", out var os2) ? U16(os2 + 4) : 400;
 
         int maxp = Table("maxp");

@@ -13,6 +13,12 @@ public interface IFontMetrics
     bool Covers(int face, int codepoint);
     /// <summary>Pen advance in pixels of <paramref name="codepoint"/> drawn at <paramref name="size"/> with this face.</summary>
     float Advance(int face, int codepoint, float size);
+    /// <summary>How much larger this face is drawn than the text's size, so that every face shows letters of one size.</summary>
+    float SizeScale(int face) => 1f;
+    /// <summary>How far (in text sizes) this face is drawn lower than the first face, so that baselines line up.</summary>
+    float BaselineShift(int face) => 0f;
+    /// <summary>The face's weight (400 regular, 700 bold).</summary>
+    int Weight(int face) => 400;
 }
 
 /// <summary>
@@ -56,10 +62,26 @@ public sealed class SystemFonts : IFontMetrics
 
     public bool Covers(int face, int codepoint)
     {
-        foreach (var (from, to) in leaves[face]) if (codepoint >= from && codepoint <= to) return false;
-        return faces[face].Has(codepoint);
+        if (!faces[face].Has(codepoint)) return false;
+        foreach (var (from, to) in leaves[face])
+            if (codepoint >= from && codepoint <= to)
+            {
+                // left to a later face only when one is installed that has it
+                for (int later = face + 1; later < faces.Count; later++) if (faces[later].Has(codepoint)) return false;
+                return true;
+            }
+        return true;
     }
-    public float Advance(int face, int codepoint, float size) => faces[face].Advance(codepoint, size);
+    public float Advance(int face, int codepoint, float size) => faces[face].Advance(codepoint, size * SizeScale(face));
+
+    // Fonts spread their ems differently over a line (Thai fonts keep room for stacked marks), so at
+    // one drawn size Thai letters came out a third smaller than the Latin ones; every face is drawn
+    // with the em of the first.
+    public int Weight(int face) => faces[face].Weight;
+
+    public float SizeScale(int face) => faces.Count == 0 ? 1f : faces[face].HeightPerEm / faces[0].HeightPerEm;
+
+    public float BaselineShift(int face) => faces.Count == 0 ? 0f : (faces[0].AscentPerEm - faces[face].AscentPerEm) / faces[0].HeightPerEm;
 
     /// <summary>
     /// The installed fonts of <see cref="Preference"/>. A slot with no installed file is skipped with a

@@ -2,8 +2,11 @@ using System.Globalization;
 
 namespace Platform;
 
-/// <summary>One character placed on a line. <see cref="Face"/> is -1 when no font has the character.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, int Face, float X);
+/// <summary>
+/// One character placed on a line. <see cref="Face"/> is -1 when no font has the character;
+/// <see cref="Tint"/> is the colour a &lt;color=#RRGGBB&gt; span of the text gives it.
+/// </summary>
+public readonly record struct PlacedGlyph(int Codepoint, int Face, float X, Color? Tint = null);
 
 /// <summary>A laid-out line: where it starts in its box, how wide it is, and its glyphs left to right.</summary>
 public sealed class TextLine
@@ -36,7 +39,8 @@ public sealed class TextLayoutResult
 /// Lays text out the way the window draws it: lines broken only where the script allows (between
 /// words at spaces, at zero-width spaces written into the text tables for Thai, which has no
 /// spaces between words, and between Chinese and Japanese characters except before closing
-/// punctuation), each line in one face, shrunk step by step until it fits its box.
+/// punctuation), each line in one face (or, when no face has all of it, in the face with most of it
+/// and faces of the same weight for the rest), shrunk step by step until it fits its box.
 /// </summary>
 public static class TextLayout
 {
@@ -50,14 +54,15 @@ public static class TextLayout
     public static TextLayoutResult Lay(string text, in TextBox box, IFontMetrics fonts)
     {
         float size = box.FontSize;
-        var lines = Break(text, size, box, fonts);
+        var (runes, tints) = Markup(text);
+        var lines = Break(runes, tints, size, box, fonts);
         bool fits = Fits(lines, size, box);
         if (box.Shrink)
         {
             while (!fits && size * ShrinkStep >= SmallestSize)
             {
                 size *= ShrinkStep;
-                lines = Break(text, size, box, fonts);
+                lines = Break(runes, tints, size, box, fonts);
                 fits = Fits(lines, size, box);
             }
         }
@@ -69,7 +74,41 @@ public static class TextLayout
     {
         var runes = new List<int>(text.Length);
         foreach (var r in text.EnumerateRunes()) runes.Add(r.Value);
-        return Shape(runes, size, fonts).width;
+        return Shape(runes, null, size, fonts).width;
+    }
+
+    /// <summary>
+    /// The characters of a text without its colour tags (&lt;color=#RRGGBB&gt; … &lt;/color&gt;, and &lt;b&gt; &lt;i&gt;,
+    /// which the bold faces make moot), each with the colour of the span it is in. Anything else in angle
+    /// brackets is text.
+    /// </summary>
+    static (List<int> runes, List<Color?> tints) Markup(string text)
+    {
+        var runes = new List<int>(text.Length);
+        var tints = new List<Color?>(text.Length);
+        var stack = new List<Color>();
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && Color.TryParseHex(tag[6..].Trim('"').ToString(), out var c))
+                    { stack.Add(c); i = close + 1; continue; }
+                    if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
+                    { if (stack.Count > 0) stack.RemoveAt(stack.Count - 1); i = close + 1; continue; }
+                    if (tag is "b" or "/b" or "i" or "/i") { i = close + 1; continue; }
+                }
+            }
+            var r = System.Text.Rune.GetRuneAt(text, i);
+            runes.Add(r.Value);
+            tints.Add(stack.Count > 0 ? stack[^1] : null);
+            i += r.Utf16SequenceLength;
+        }
+        return (runes, tints);
     }
 
     static bool Fits(List<Shaped> lines, float size, in TextBox box)
@@ -102,38 +141,46 @@ public static class TextLayout
     /// <summary>A piece that is never broken, and what separates it from the piece before (spaces, or nothing).</summary>
     readonly record struct Unit(int sepStart, int start, int end);
 
-    static List<Shaped> Break(string text, float size, in TextBox box, IFontMetrics fonts)
+    static List<Shaped> Break(List<int> all, List<Color?> allTints, float size, in TextBox box, IFontMetrics fonts)
     {
         var result = new List<Shaped>();
-        foreach (var para in text.Split('\n'))
+        int paraStart = 0;
+        while (paraStart <= all.Count)
         {
-            var runes = new List<int>(para.Length);
-            foreach (var r in para.TrimEnd('\r').EnumerateRunes()) runes.Add(r.Value);
-            var whole = Shape(runes, size, fonts);
+            int paraEnd = all.IndexOf('\n', paraStart);
+            if (paraEnd < 0) paraEnd = all.Count;
+            int trimmed = paraEnd > paraStart && all[paraEnd - 1] == '\r' ? paraEnd - 1 : paraEnd;
+            var runes = all.GetRange(paraStart, trimmed - paraStart);
+            var tints = allTints.GetRange(paraStart, trimmed - paraStart);
+            paraStart = paraEnd + 1;
+            var whole = Shape(runes, tints, size, fonts);
             if (!box.Wrap || whole.width <= box.Width + 1f) { result.Add(whole); continue; }
             var units = Units(runes);
             var line = new List<int>();
+            var lineTints = new List<Color?>();
             foreach (var u in units)
             {
-                if (line.Count == 0) { AddRange(line, runes, u.start, u.end); continue; }
+                if (line.Count == 0) { AddRange(line, lineTints, runes, tints, u.start, u.end); continue; }
                 int mark = line.Count;
-                AddRange(line, runes, u.sepStart, u.end);
-                if (Shape(line, size, fonts).width > box.Width + 1f)
+                AddRange(line, lineTints, runes, tints, u.sepStart, u.end);
+                if (Shape(line, lineTints, size, fonts).width > box.Width + 1f)
                 {
                     line.RemoveRange(mark, line.Count - mark);
-                    result.Add(Shape(line, size, fonts));
+                    lineTints.RemoveRange(mark, lineTints.Count - mark);
+                    result.Add(Shape(line, lineTints, size, fonts));
                     line.Clear();
-                    AddRange(line, runes, u.start, u.end);
+                    lineTints.Clear();
+                    AddRange(line, lineTints, runes, tints, u.start, u.end);
                 }
             }
-            if (line.Count > 0) result.Add(Shape(line, size, fonts));
+            if (line.Count > 0) result.Add(Shape(line, lineTints, size, fonts));
         }
         return result;
     }
 
-    static void AddRange(List<int> to, List<int> from, int start, int end)
+    static void AddRange(List<int> to, List<Color?> toTints, List<int> from, List<Color?> fromTints, int start, int end)
     {
-        for (int i = start; i < end; i++) to.Add(from[i]);
+        for (int i = start; i < end; i++) { to.Add(from[i]); toTints.Add(fromTints[i]); }
     }
 
     static List<Unit> Units(List<int> runes)
@@ -148,10 +195,19 @@ public static class TextLayout
             int start = i;
             i++;
             while (i < n && !IsSeparator(runes[i]) && !BreaksBetween(runes[i - 1], runes[i])) i++;
+            // French sets a space before "!", "?", ":" and ";" and inside « »: the mark stays with its word
+            if (units.Count > 0 && start > sepStart && (StaysWithWordBefore(runes[start]) || runes[sepStart - 1] == '«'))
+            {
+                var last = units[^1];
+                units[^1] = last with { end = i };
+                continue;
+            }
             units.Add(new Unit(sepStart, start, i));
         }
         return units;
     }
+
+    static bool StaysWithWordBefore(int cp) => cp is '!' or '?' or ':' or ';' or '»' or '%' or '…';
 
     static bool IsSeparator(int cp) => cp is ' ' or 0x200B or 0x3000;
 
@@ -186,9 +242,11 @@ public static class TextLayout
     public static bool IsMark(int cp) =>
         CharUnicodeInfo.GetUnicodeCategory(cp) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
-    static Shaped Shape(List<int> runes, float size, IFontMetrics fonts)
+    static Shaped Shape(List<int> runes, List<Color?>? tints, float size, IFontMetrics fonts)
     {
         int face = FaceFor(runes, fonts);
+        // no face has the whole line: the face with most of it, and for the rest faces of its weight
+        int primary = face >= 0 ? face : MostCovering(runes, fonts);
         var glyphs = new PlacedGlyph[runes.Count];
         var sb = new System.Text.StringBuilder(runes.Count);
         float x = 0;
@@ -197,14 +255,14 @@ public static class TextLayout
             int cp = runes[i];
             sb.Append(char.ConvertFromUtf32(cp));
             if (IsInvisible(cp)) { glyphs[i] = new PlacedGlyph(cp, face < 0 ? 0 : face, x); continue; }
-            int f = face >= 0 ? face : FirstCovering(cp, fonts);
+            int f = face >= 0 ? face : primary >= 0 && fonts.Covers(primary, cp) ? primary : ClosestInWeight(cp, primary, fonts);
             if (IsSpace(cp) && (f < 0 || !fonts.Covers(f, cp)))
             {
                 glyphs[i] = new PlacedGlyph(cp, Math.Max(f, 0), x);
                 x += size * 0.3f;
                 continue;
             }
-            glyphs[i] = new PlacedGlyph(cp, f, x);
+            glyphs[i] = new PlacedGlyph(cp, f, x, tints?[i]);
             if (IsMark(cp)) continue;
             x += (f >= 0 ? fonts.Advance(f, cp, size) : size * 0.6f) + size * Tracking;
         }
@@ -224,9 +282,28 @@ public static class TextLayout
         return -1;
     }
 
-    static int FirstCovering(int cp, IFontMetrics fonts)
+    static int MostCovering(List<int> runes, IFontMetrics fonts)
     {
-        for (int f = 0; f < fonts.FaceCount; f++) if (fonts.Covers(f, cp)) return f;
-        return -1;
+        int best = -1, bestCount = 0;
+        for (int f = 0; f < fonts.FaceCount; f++)
+        {
+            int n = 0;
+            foreach (var cp in runes) if (!IsInvisible(cp) && !IsSpace(cp) && fonts.Covers(f, cp)) n++;
+            if (n > bestCount) { best = f; bestCount = n; }
+        }
+        return best;
+    }
+
+    static int ClosestInWeight(int cp, int primary, IFontMetrics fonts)
+    {
+        int want = primary >= 0 ? fonts.Weight(primary) : 700;
+        int best = -1, bestGap = int.MaxValue;
+        for (int f = 0; f < fonts.FaceCount; f++)
+        {
+            if (!fonts.Covers(f, cp)) continue;
+            int gap = Math.Abs(fonts.Weight(f) - want);
+            if (gap < bestGap) { best = f; bestGap = gap; }
+        }
+        return best;
     }
 }

@@ -80,6 +80,26 @@ public class BossTests : IDisposable
     }
 
     [Fact]
+    public void Each_cycle_is_heard_the_song_once_the_head_has_turned_away_and_the_sting_with_the_warning()
+    {
+        var cues = CueRecorder.On(world.Engine);
+        Play();
+        Run(2 * 9.8f + 0.5f);
+
+        var song = cues.Starts("synth:BossSong").Select(t => t - start).ToList();
+        var sting = cues.Starts("synth:BossScan").Select(t => t - start).ToList();
+        Assert.Equal(2, song.Count);
+        Assert.Equal(2, sting.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.InRange(song[i], 1f + 9.8f * i - 0.001f, 1f + 9.8f * i + Frame + 0.001f);
+            // the sting comes with the crowd's stop call
+            Assert.InRange(sting[i], 5.8f + 9.8f * i - 0.001f, 5.8f + 9.8f * i + Frame + 0.001f);
+        }
+        Assert.Equal(posts.Where(p => p.id == EventID.StopEnemies).Select(p => p.time), sting);
+    }
+
+    [Fact]
     public void Head_turns_away_while_the_crowd_runs_and_back_for_the_scan()
     {
         Play();

@@ -66,6 +66,28 @@ public class MachineGunTests : IDisposable
     }
 
     [Fact]
+    public void The_guns_are_heard_each_time_a_runner_is_handed_to_one()
+    {
+        var cues = CueRecorder.On(world.Engine);
+        Gun(2, new Vector3(20, 0, 0));
+        var a = world.Runner<RecordingRunner>(new Vector3(0, 0, 0), name: "A");
+        var b = world.Runner<RecordingRunner>(new Vector3(2, 0, 0), name: "B");
+        world.Engine.Step(1);
+
+        float t0 = world.Engine.Time.time;
+        Request(a, 2);
+        world.Run(0.5f, Frame);
+        Request(b, 2);
+        world.Run(0.5f, Frame);
+        Request(b, 1); // no gun 1 here: nobody fires, nothing is heard
+
+        var heard = cues.Starts("synth:Gunfire").Select(t => t - t0).ToList();
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(0f, heard[0], 3);
+        Assert.Equal(0.5f, heard[1], 0.02f);
+    }
+
+    [Fact]
     public void Player_is_served_first_then_the_crowd_in_queue_order()
     {
         Gun(2, new Vector3(20, 0, 0));

@@ -66,6 +66,49 @@ public sealed class PlayerRunnerTests
     }
 
     [Fact]
+    public void Knocked_down_the_runner_cannot_be_steered_until_it_has_stood_up()
+    {
+        using var rig = new LevelRig();
+        // no watcher: nothing but the fall may stop the steering here
+        rig.Engine.DestroyImmediate(rig.Engine.FindObjectOfType<Boss>()!.gameObject);
+        rig.Play();
+        rig.Seconds(5.5f); // pushes are allowed from now on
+        var player = rig.Player;
+        var back = GameController.Instance!.enemies[0];
+        foreach (var e in GameController.Instance!.enemies.Skip(1)) e.transform.position = new Vector3(100, 0, -70);
+        back.transform.position = player.transform.position - new Vector3(0, 0, 2f);
+        back.isRunning = true;
+        for (int i = 0; i < 60 && !player.isPushed; i++) rig.Frames(1);
+        Assert.True(player.isPushed);
+        back.isRunning = false;
+        back.transform.position = new Vector3(-100, 0, -70);
+
+        // down: a drag neither runs nor turns the runner, now or once it is up again
+        rig.Frames(10);
+        float heading = rig.Move.angle, x = player.transform.position.X;
+        rig.Press(LevelRig.Field);
+        rig.DragTo(LevelRig.Field + new Vector2(250, 0), 20);
+        Assert.Equal(heading, rig.Move.angle);
+        Assert.Equal(x, player.transform.position.X, 3);
+        Assert.False(player.IsRunning);
+
+        for (int i = 0; i < 60 * 8 && player.isPushed; i++) rig.Frames(1);
+        Assert.False(player.isPushed, "never stood up");
+        // the finger still rests where the drag ended: the runner runs on straight
+        float widest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            rig.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(rig.Move.angle - heading));
+        }
+        Assert.True(player.IsRunning);
+        Assert.True(widest < 0.01f, $"turned {widest} degrees by a drag made while down");
+        rig.DragTo(LevelRig.Field + new Vector2(500, 0), 30);
+        Assert.True(rig.Move.angle > heading + 5f, $"heading {rig.Move.angle} after standing up");
+        rig.Release();
+    }
+
+    [Fact]
     public void Keys_run_and_steer()
     {
         using var rig = new LevelRig();

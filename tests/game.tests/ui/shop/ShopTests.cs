@@ -1,6 +1,8 @@
+using System.Numerics;
 using Game;
 using Game.Tests.Analytics;
 using Platform;
+using Platform.Services.Analytics;
 
 namespace Game.Tests.Shop;
 
@@ -271,5 +273,62 @@ public sealed class ShopTests : IDisposable
         card.Use();
         Assert.Equal(1000, Record.currentHatIdEquip);
         Assert.Empty(posted);
+    }
+
+    // ---- the preview runner ----
+
+    /// <summary>The preview runner's middle on the screen (input pixels, y up), or none when it is not shown.</summary>
+    Vector2? PreviewOnScreen()
+    {
+        var preview = UIController.Instance!.skinPreview!;
+        var model = preview.transform.Find("Model")!;
+        if (!model.gameObject.activeInHierarchy) return null;
+        var p = Camera.main!.WorldToScreenPoint(model.position + new System.Numerics.Vector3(0, 0.5f, 0));
+        return p.Z > 0 ? new Vector2(p.X, p.Y) : null;
+    }
+
+    [Fact]
+    public void The_shop_shows_the_runner_beside_the_cards_wearing_what_is_put_on_there()
+    {
+        Record.inventoryNew.ownedSkins.Add(1004);
+        var pointer = new Pointer(E);
+        pointer.Frames(40);
+        pointer.Click(Assert.IsType<MenuWindow>(Frame.Top).fashionBtn!);
+        Assert.True(pointer.FramesUntil(() => Frame.Top is ShopWindow, 30));
+        var shop = (ShopWindow)Frame.Top!;
+        pointer.Frames(40);
+        var card = Card(shop, 1004);
+        pointer.Click(card.buttonUse!);
+        pointer.Frames(2);
+
+        var preview = UIController.Instance!.skinPreview!;
+        var at = PreviewOnScreen();
+        Assert.NotNull(at);
+        // on the screen, clear of the cards' panel, and drawn over the shop's full-screen backdrop
+        var app = E.Application;
+        Assert.InRange(at.Value.X, 0, app.screenWidth);
+        Assert.InRange(at.Value.Y, 0, app.screenHeight);
+        var pages = shop.transform.Find("Pages")!.GetComponent<UIElement>()!;
+        float panelRight = pointer.On(pages).X + pages.WorldRect().width / 2 * pages.GetComponentInParent<Canvas>()!.Scale(app.screenWidth, app.screenHeight);
+        Assert.True(at.Value.X > panelRight + 20, $"the runner at x {at.Value.X} stands behind the cards (their panel ends at {panelRight})");
+        var shown = preview.gameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.isActiveAndEnabled).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, r => Assert.True(r.overInterface, $"{r.name} is drawn under the interface"));
+        // the hat put on in the shop is the one the runner wears
+        var hats = preview.skinHat!.Skins;
+        Assert.Equal(Enumerable.Range(0, hats.Count).Select(i => i == CharacterSkin.IndexOf(1004)), hats.Select(h => h.activeInHierarchy));
+    }
+
+    [Fact]
+    public void A_popup_over_the_menu_hides_the_runner_and_closing_it_brings_the_runner_back()
+    {
+        var pointer = new Pointer(E);
+        pointer.Frames(40);
+        Assert.NotNull(PreviewOnScreen());
+        pointer.Click(Assert.IsType<MenuWindow>(Frame.Top).settingBtn!);
+        pointer.Frames(2);
+        Assert.Null(PreviewOnScreen()); // it would stand over the settings otherwise
+        UIController.Instance!.Frame.CloseCurrent();
+        Assert.True(pointer.FramesUntil(() => Frame.Top is MenuWindow && PreviewOnScreen() != null, 60));
     }
 }

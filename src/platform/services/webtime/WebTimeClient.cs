@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Net;
 using Platform;
+using Platform.Services;
 
-namespace Game;
+namespace Platform.Services.WebTime;
 
 public enum WebTimeFailure
 {
@@ -22,6 +23,13 @@ public sealed record WebTimeResult(bool Success, DateTime UtcTime, string? Sourc
     public DateTime LocalTime => UtcTime.ToLocalTime();
 }
 
+/// <summary>Where the game reads the current time of the world from (its own clock may be set to anything).</summary>
+public interface IWebTimeSource
+{
+    /// <summary>Fetches the time once; completes with a failed result rather than throwing.</summary>
+    Task<WebTimeResult> FetchAsync(CancellationToken cancellationToken = default);
+}
+
 /// <summary>
 /// Reads the current time from the web: the standard "date" response header of an ordinary web
 /// page. The first endpoint is asked first; the second only when the first answers with an HTTP
@@ -29,7 +37,7 @@ public sealed record WebTimeResult(bool Success, DateTime UtcTime, string? Sourc
 /// went wrong. The completion may run on a worker thread: the caller brings it back to the main
 /// thread before touching game state.
 /// </summary>
-public sealed class WebTimeClient : IDisposable
+public sealed class WebTimeClient : IWebTimeSource, IDisposable
 {
     /// <summary>The form of the header, for example "Tue, 15 Nov 1994 08:12:31 GMT".</summary>
     public const string DateHeaderPattern = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
@@ -52,7 +60,8 @@ public sealed class WebTimeClient : IDisposable
         secondary = ParseUrl(secondaryUrl, nameof(secondaryUrl));
         if (httpClient is null)
         {
-            http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+            // a redirect would take the request to a host the address rule never saw: the answer that came is the one read
+            http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = timeout ?? TimeSpan.FromSeconds(10) };
             ownsClient = true;
         }
         else
@@ -63,10 +72,17 @@ public sealed class WebTimeClient : IDisposable
 
     static Uri ParseUrl(string url, string name)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
-            throw new ArgumentException($"\"{url}\" is not a web address", name);
+        if (!OutsideAddress.TryParse(url, out var uri, out var reason))
+            throw new ArgumentException($"\"{url}\" is not used for the web time: {reason}", name);
         return uri;
     }
+
+    /// <summary>Earliest moment a page's clock is believed: a date before it is a broken or forged clock.</summary>
+    public static readonly DateTime EarliestPlausible = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    /// <summary>Moments from here on are not believed either.</summary>
+    public static readonly DateTime LatestPlausible = new(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    public static bool IsPlausible(DateTime utc) => utc >= EarliestPlausible && utc < LatestPlausible;
 
     /// <summary>True once a fetch has succeeded.</summary>
     public bool Check { get { lock (gate) return check; } }
@@ -94,6 +110,11 @@ public sealed class WebTimeClient : IDisposable
             return new WebTimeResult(false, default, answer.Url.ToString(), WebTimeFailure.NetworkError, answer.Error);
         }
 
+        if (TryParseDateHeader(answer.DateHeader, out var implausible) && !IsPlausible(implausible))
+        {
+            log.Error($"time page {answer.Url} sent the date {implausible.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}, outside {EarliestPlausible.Year}-{LatestPlausible.Year}; it is not believed");
+            return new WebTimeResult(false, default, answer.Url.ToString(), WebTimeFailure.BadDateHeader, "implausible date");
+        }
         if (!TryParseDateHeader(answer.DateHeader, out var utc))
         {
             var shown = answer.DateHeader is null ? "no date header" : $"date header \"{answer.DateHeader}\"";
@@ -122,7 +143,8 @@ public sealed class WebTimeClient : IDisposable
         return false;
     }
 
-    static bool IsSuccess(HttpStatusCode status) => (int)status is >= 200 and <= 299;
+    // a redirect is an answer of the host that was asked: its date is as good as a page's
+    static bool IsSuccess(HttpStatusCode status) => (int)status is >= 200 and <= 399;
 
     readonly record struct Answer(Uri Url, HttpStatusCode? Status, string? DateHeader, string? Error);
 

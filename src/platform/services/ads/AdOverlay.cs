@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Platform;
+namespace Platform.Services.Ads;
 
 public enum AdFormat { Interstitial, Rewarded, AppOpen }
 
@@ -8,20 +8,13 @@ public enum AdFormat { Interstitial, Rewarded, AppOpen }
 /// A full-screen ad drawn over the game: a dark panel on its own top canvas, a sponsor card, a
 /// countdown and a close button. Interstitials offer the close button after a delay; rewarded
 /// videos count down to the reward and can be closed (skipped) before the end. Counts real time,
-/// so a paused game does not hold the ad up.
+/// so a paused game does not hold the ad up. Its words come from the engine's <see cref="IAdCopy"/>.
 /// </summary>
 public sealed class AdOverlay : Behaviour
 {
     /// <summary>Above every window and popup of the game.</summary>
     public const int SortingOrder = 30000;
 
-    static readonly (string Sponsor, string Line, Color Card)[] Sponsors =
-    {
-        ("Sunny Squeeze", "Fresh juice, ice cold - tap to taste the summer!", new Color(1.00f, 0.62f, 0.16f)),
-        ("Berry Blast Bikes", "Ride faster than a raspberry on a conveyor!", new Color(0.91f, 0.22f, 0.45f)),
-        ("Melon Mania Park", "Splash rides for the whole family. Open daily!", new Color(0.25f, 0.78f, 0.42f)),
-        ("Starfruit Sneakers", "Run like the watcher is looking away.", new Color(0.38f, 0.47f, 0.96f)),
-    };
 
     public AdFormat Format { get; private set; }
     /// <summary>Interstitials: seconds until the close button shows. Rewarded: the video's length.</summary>
@@ -41,6 +34,7 @@ public sealed class AdOverlay : Behaviour
     UIText? countdown;
     Action? onCompleted;
     Action<bool>? onClosed;
+    IAdCopy copy = PlainAdCopy.Instance;
 
     /// <summary>Opens an ad over the game. <paramref name="onClosed"/> hears whether a rewarded video had completed.</summary>
     public static AdOverlay Open(Engine engine, AdFormat format, float length, int sponsorIndex, Action? onCompleted, Action<bool> onClosed)
@@ -48,6 +42,7 @@ public sealed class AdOverlay : Behaviour
         var root = new GameObject("(ad) " + format);
         engine.DontDestroyOnLoad(root);
         var overlay = root.AddComponent<AdOverlay>();
+        overlay.copy = engine.GetService<IAdCopy>() ?? PlainAdCopy.Instance;
         overlay.Build(format, MathF.Max(0f, float.IsFinite(length) ? length : 0f), sponsorIndex, onCompleted, onClosed);
         return overlay;
     }
@@ -58,8 +53,8 @@ public sealed class AdOverlay : Behaviour
         Length = length;
         onCompleted = completed;
         onClosed = closed;
-        var sponsor = Sponsors[(int)((uint)sponsorIndex % Sponsors.Length)];
-        Sponsor = sponsor.Sponsor;
+        var sponsor = copy.Sponsor((int)((uint)sponsorIndex % (uint)Math.Max(1, copy.SponsorCount)));
+        Sponsor = sponsor.Name;
 
         var canvas = gameObject.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
@@ -79,13 +74,13 @@ public sealed class AdOverlay : Behaviour
 
         var tag = Child<UIText>(card.transform, "Tag");
         tag.SetFixed(new Vector2(0.5f, 0f), new Vector2(300, 40), new Vector2(0, 34));
-        tag.text = format == AdFormat.Rewarded ? "SPONSORED VIDEO" : "ADVERTISEMENT";
+        tag.text = copy.Tag(format);
         tag.fontSize = 24f;
         tag.color = new Color(1f, 1f, 1f, 0.85f);
 
         var title = Child<UIText>(card.transform, "Sponsor");
         title.SetFixed(new Vector2(0.5f, 0.35f), new Vector2(700, 90));
-        title.text = sponsor.Sponsor;
+        title.text = sponsor.Name;
         title.fontSize = 64f;
         title.outlineColor = new Color(0.1f, 0.05f, 0.2f);
         title.outlineWidth = 4f;
@@ -110,7 +105,7 @@ public sealed class AdOverlay : Behaviour
         closeLabel = Child<UIText>(closeButton.transform, "Label");
         closeLabel.fontSize = 28f;
         closeLabel.raycastTarget = false;
-        closeLabel.text = format == AdFormat.Rewarded ? "Skip" : "Close  X";
+        closeLabel.text = format == AdFormat.Rewarded ? copy.Skip : copy.Close;
         // a rewarded video can always be left (forfeiting the reward); an interstitial only after its delay
         closeButton.gameObject.SetActive(format == AdFormat.Rewarded || length <= 0f);
         Refresh();
@@ -132,7 +127,7 @@ public sealed class AdOverlay : Behaviour
             if (Format == AdFormat.Rewarded)
             {
                 Completed = true;
-                if (closeLabel != null) closeLabel.text = "Close  X";
+                if (closeLabel != null) closeLabel.text = copy.Close;
                 Guard(onCompleted, "reward");
             }
             else closeButton?.gameObject.SetActive(true);
@@ -146,8 +141,8 @@ public sealed class AdOverlay : Behaviour
         int left = (int)MathF.Ceiling(MathF.Max(0f, Length - Elapsed) - 1e-4f);
         countdown.text = Format switch
         {
-            AdFormat.Rewarded => Completed ? "Reward earned!" : $"Reward in {left} s",
-            _ => left > 0 ? $"You can close this ad in {left} s" : "Thanks for watching!",
+            AdFormat.Rewarded => Completed ? copy.RewardEarned : copy.RewardIn(left),
+            _ => left > 0 ? copy.CloseIn(left) : copy.Thanks,
         };
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Platform;
+namespace Platform.Services.Urls;
 
 /// <summary>Opens a web page in the system's browser. Only https addresses are accepted.</summary>
 public interface IUrlOpener

@@ -1,54 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Platform;
+using Platform.Services;
 
-namespace Game;
-
-public enum RemoteFetchStatus { NoFetchYet, Success, Failure, Pending }
-
-public enum RemoteFetchFailureReason { None, Throttled, Error, Other }
-
-/// <summary>What the last fetch came to, and until when fetching is throttled.</summary>
-public sealed record RemoteFetchInfo(RemoteFetchStatus LastFetchStatus, RemoteFetchFailureReason LastFetchFailureReason, DateTime ThrottledEndTime);
-
-public enum RemoteValueSource { Static, Default, Remote }
-
-/// <summary>One looked-up value: its text and where it came from. A key nobody knows has the empty static value.</summary>
-public readonly record struct RemoteConfigValue(string StringValue, RemoteValueSource Source)
-{
-    public static readonly RemoteConfigValue Static = new("", RemoteValueSource.Static);
-
-    public bool TryGetDouble(out double value) =>
-        double.TryParse(StringValue, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
-
-    public bool TryGetLong(out long value) =>
-        long.TryParse(StringValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
-    public bool TryGetBool(out bool value) => bool.TryParse(StringValue, out value);
-}
-
-/// <summary>A fetch that did not bring values; the service's fetch information says why.</summary>
-public sealed class RemoteFetchException : Exception
-{
-    public RemoteFetchException(string message, Exception? inner = null) : base(message, inner) { }
-}
-
-/// <summary>
-/// Values the operators can change without a new build: in-app defaults, a fetch from the server,
-/// activation of what was fetched, and look-ups by key. Look-ups are synchronous and come from the
-/// main thread; the tasks may complete on other threads.
-/// </summary>
-public interface IRemoteConfigService
-{
-    Task SetDefaultsAsync(IDictionary<string, object> defaults);
-    /// <summary>Fetches unless values younger than <paramref name="cacheExpiration"/> are held; faults when nothing came.</summary>
-    Task FetchAsync(TimeSpan cacheExpiration);
-    /// <summary>Makes the last fetched values the active ones; true when that changed anything.</summary>
-    Task<bool> ActivateAsync();
-    RemoteConfigValue GetValue(string key);
-    RemoteFetchInfo Info { get; }
-    Task<string> GetInstallationTokenAsync(bool forceRefresh);
-}
+namespace Platform.Services.RemoteConfig;
 
 /// <summary>
 /// Remote settings over HTTP: a GET of the endpoint answers one JSON object of key to value
@@ -61,7 +16,14 @@ public interface IRemoteConfigService
 public sealed class HttpRemoteConfigService : IRemoteConfigService
 {
     static readonly NamedLog log = Log.For("RemoteConfig");
-    static readonly HttpClient sharedClient = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // redirects are followed by hand, each hop checked against the address rule
+    static readonly HttpClient sharedClient = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>An answer larger than this is refused unread: the few values the game needs fit many times over.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+    public const int MaxRedirects = 3;
+    public const int MaxValues = 256;
+    public const int MaxValueLength = 1024;
 
     readonly object gate = new();
     readonly Uri? endpoint;
@@ -89,11 +51,10 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         this.client = client ?? sharedClient;
         minFetchInterval = double.IsFinite(minFetchIntervalSeconds) && minFetchIntervalSeconds > 0 ? minFetchIntervalSeconds : 0;
         if (string.IsNullOrWhiteSpace(endpoint)) return;
-        if (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) &&
-            (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback) && string.IsNullOrEmpty(uri.UserInfo))
+        if (OutsideAddress.TryParse(endpoint, out var uri, out var reason))
             this.endpoint = uri;
         else
-            log.Error("the remote configuration endpoint must be an https address (http only on this machine); remote configuration is offline");
+            log.Error($"the remote configuration endpoint must be an https address (http only on this machine): {reason}; remote configuration is offline");
     }
 
     public bool IsOffline => endpoint == null;
@@ -159,10 +120,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             Dictionary<string, string> values;
             try
             {
-                using var response = await client.GetAsync(from).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    throw new RemoteFetchException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var body = await ReadAnswer(from).ConfigureAwait(false);
                 values = Parse(body);
             }
             catch (Exception ex) when (ex is not RemoteFetchException)
@@ -188,6 +146,52 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         }
     }
 
+    /// <summary>The body of the answer, at most <see cref="MaxAnswerBytes"/>, after at most <see cref="MaxRedirects"/> checked redirects.</summary>
+    async Task<string> ReadAnswer(Uri from)
+    {
+        var at = from;
+        for (int hop = 0; ; hop++)
+        {
+            using var response = await client.GetAsync(at, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and <= 399 && response.Headers.Location is Uri next)
+            {
+                if (hop >= MaxRedirects) throw new RemoteFetchException($"more than {MaxRedirects} redirects");
+                var target = next.IsAbsoluteUri ? next : new Uri(at, next);
+                if (!OutsideAddress.IsAllowed(target, out var why))
+                {
+                    log.Error($"the remote configuration server redirected to an address that is not used ({why}); the current values stay");
+                    throw new RemoteFetchException("redirected to an address that is not used");
+                }
+                at = target;
+                continue;
+            }
+            if (!response.IsSuccessStatusCode)
+                throw new RemoteFetchException($"the server answered {code} {response.ReasonPhrase}");
+            if (response.Content.Headers.ContentLength is long announced && announced > MaxAnswerBytes)
+                throw TooLarge();
+            await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var buffer = new byte[MaxAnswerBytes + 1];
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = await stream.ReadAsync(buffer.AsMemory(total, buffer.Length - total)).ConfigureAwait(false);
+                if (n == 0) break;
+                total += n;
+            }
+            // an answer that does not end within the limit (an endless one included) is not read further
+            if (total > MaxAnswerBytes) throw TooLarge();
+            try { return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, total); }
+            catch (System.Text.DecoderFallbackException) { throw new RemoteFetchException("the answer is not UTF-8 text"); }
+        }
+    }
+
+    static RemoteFetchException TooLarge()
+    {
+        log.Error($"the remote configuration answer is larger than {MaxAnswerBytes / 1024} KB; it is refused and the current values stay");
+        return new RemoteFetchException("the answer is too large");
+    }
+
     static Dictionary<string, string> Parse(string body)
     {
         JsonDocument doc;
@@ -198,6 +202,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             throw new RemoteFetchException("the answer is not JSON", ex);
         }
         using (doc)
+        try
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -207,6 +212,16 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (values.Count >= MaxValues)
+                {
+                    log.Error($"the remote configuration holds more than {MaxValues} values; the rest are ignored");
+                    break;
+                }
+                if (p.Value.ValueKind == JsonValueKind.String && (p.Value.GetString() ?? "").Length > MaxValueLength)
+                {
+                    log.Error($"the remote value of '{Shorten(p.Name)}' is longer than {MaxValueLength} characters; it is ignored");
+                    continue;
+                }
                 switch (p.Value.ValueKind)
                 {
                     case JsonValueKind.String: values[p.Name] = p.Value.GetString() ?? ""; break;
@@ -219,6 +234,12 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
                 }
             }
             return values;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // text JSON itself allows but no string can hold, such as a lone surrogate escape
+            log.Error($"the remote configuration holds text that cannot be read ({ex.Message}); the current values stay");
+            throw new RemoteFetchException("the answer holds unreadable text", ex);
         }
     }
 

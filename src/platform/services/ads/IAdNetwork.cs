@@ -1,4 +1,4 @@
-namespace Platform;
+namespace Platform.Services.Ads;
 
 /// <summary>Why an ad could not be loaded or shown. Printed by name in logs.</summary>
 public enum AdErrorCode

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Platform;
+namespace Platform.Services.Ads;
 
 /// <summary>How the simulated network behaves; read from the "Ads" settings.</summary>
 public sealed record SimulatedAdOptions

@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Services.Urls;
 
 namespace Platform.Tests.Ads;
 

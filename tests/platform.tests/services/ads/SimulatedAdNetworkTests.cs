@@ -1,4 +1,5 @@
 using Platform;
+using Platform.Services.Ads;
 
 namespace Platform.Tests.Ads;
 
