@@ -42,6 +42,8 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
     public void Draw(int w, int h)
     {
         frame++;
+        // clips left over by a frame that failed halfway are dropped, not nested into
+        clipStack.Clear();
         fonts.CatchUp();
         InterfaceWalk.Walk(engine, w, h, this, canvasOrder);
         if (frame % 600 == 0)
@@ -113,7 +115,8 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
         var color = img.color;
         if (img is Button b && color.a > 0)
         {
-            if (!b.interactable) color = color.Scale(0.6f);
+            // a button that cannot be clicked takes its flat disabled colour, not a darker shade of its own
+            if (!b.interactable) color = new PColor(b.disabledColor.r, b.disabledColor.g, b.disabledColor.b, color.a * b.disabledColor.a);
             else if (b.IsPressed) color = color.Scale(0.85f);
             else if (b.IsHovered) color = PColor.Lerp(color, PColor.white, 0.12f);
             if (b.IsPressed) px = Shrink(px, b.pressedScale);

@@ -62,6 +62,7 @@ public sealed class RaylibHost : IHost
         log.Info($"window {options.Width}x{options.Height} open");
         int frames = 0;
         Renderer? renderer = null;
+        engine.SetService<IDisplayMode>(new RaylibDisplayMode());
         var clicks = new ClickCounter(GetWindowHandle());
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
@@ -145,6 +146,16 @@ public sealed class RaylibHost : IHost
             Raylib.CloseWindow();
         }
         return frames;
+    }
+
+    /// <summary>Fullscreen as a borderless window over the whole monitor: no video mode change, so switching is quick and safe.</summary>
+    sealed class RaylibDisplayMode : IDisplayMode
+    {
+        public bool Fullscreen
+        {
+            get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            set { if (value != Fullscreen) Raylib.ToggleBorderlessWindowed(); }
+        }
     }
 
     readonly FrameStats stats = new();

@@ -219,6 +219,8 @@ void main() {
     int stamp;
     public void Draw()
     {
+        // a frame that failed halfway may have left the interface's clip on: it would cut this frame's field
+        Raylib.EndScissorMode();
         stamp++;
         counts = default;
         var cam = Camera.main;
@@ -373,6 +375,8 @@ void main() {
             bool plane = r.mesh == PrimitiveMesh.Plane;
             float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
+            // a part wrapped round the lens would fill the picture; it is skipped until the camera is clear of it
+            if (!plane && size > 400f && ViewGuard.WrapsTheEye(eye, world)) return;
             int kind = (int)r.mesh;
             // small parts cast no shadow worth its cost
             if (castShadows && !overlay && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
@@ -433,7 +437,7 @@ void main() {
             var s0 = Raylib.GetWorldToScreen(M(p), rc);
             var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
             float size = MathF.Abs(s0.Y - s1.Y);
-            if (size < 5) continue;
+            if (size < 5 || ViewGuard.LabelAgainstTheLens(size, Raylib.GetScreenHeight())) continue;
             // laid out once at a reference size and scaled: the label's size changes with every camera move
             var laid = painter.Layout(tm, tm.text, new TextBox(float.MaxValue, LabelReference * 2, LabelReference, Wrap: false, Shrink: false, Align: TextAlign.Left));
             if (laid.Lines.Count == 0) continue;

@@ -20,6 +20,8 @@ def player_components(fruit, template_id):
         {"type": "CharacterPlayer", "speed": PLAYER_SPEED, "bloodFx": "Prefabs/Effects/Blood"},
         # play switches the steering on
         {"type": "CharacterMove", "enabled": False},
+        # the arrow and the "YOU" label over the player's runner
+        {"type": "PlayerMarker"},
     ]
 
 

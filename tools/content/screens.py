@@ -96,16 +96,38 @@ write("MenuWindow", window("MenuWindow",
     ]))
 
 # ---------------------------------------------------------------- HUD
-write("GamePlayWindow", window("GamePlayWindow",
-    {"settingBtn": "Setting", "closeBtn": "Close", "hintBtn": "Hint", "levelTxt": "LevelBanner/Text", "goldTxt": "Gold/Amount"},
-    [
+def cues():
+    # the watcher's moments, the catch and the finish, drawn under the HUD's own controls
+    full = rect((0, 0), anchor_max=(1, 1))
+    return el("Cues", [{"type": "UIElement", **full}], [
+        el("Flash", [image("#FF1A1A00", roundness=0, **full)], active=False),
+        # the outline is drawn outside its rectangle, so the rectangle sits its width inside the screen
+        el("EdgeTint", [image("#00000000", roundness=0, outline="#FF2020", ow=22, **rect((0, 0), anchor_max=(1, 1), inset=(22, 22, 22, 22)))], active=False),
+        el("Confetti", [{"type": "UIElement", **full}], active=False),
+        # beside the level banner, clear of the watcher's head at the top of the picture
+        el("Ring", [image("#FF3030", circle=True, fillMethod="Radial", **rect((0.5, 0), (96, 96), (-215, 56)))], [
+            el("Hole", [image("#3B1010", circle=True, outline="#FFFFFF", ow=4, **rect((0.5, 0.5), (70, 70)))]),
+            el("Count", text("3", 42, **rect((0, 0), anchor_max=(1, 1), inset=(0, 0, 0, 4))))], active=False),
+        el("Banner", [dict(text("FREEZE!", 120, color="#FF3333", outline="#FFFFFF", ow=8)[0], **rect((0.5, 0.42), (1100, 160)))], active=False),
+        el("SubBanner", [dict(text("Don't move!", 44, color="#FFFFFF", outline="#7A0A0A", ow=5)[0], **rect((0.5, 0.56), (900, 70)))], active=False),
+    ])
+
+def hud():
+    w = window("GamePlayWindow",
+        {"settingBtn": "Setting", "closeBtn": "Close", "hintBtn": "Hint", "levelTxt": "LevelBanner/Text", "goldTxt": "Gold/Amount"},
+        [cues(),
         gold_pill(),
         level_banner(),
         # the HUD's settings and hint buttons have no behaviour, so the template keeps them hidden
         button("Setting", None, BLUE, (80, 80), anchor=(1, 0), offset=(-160, 56), icon="⚙", font=48, active=False),
         button("Hint", "?", BLUE, (80, 80), anchor=(1, 0), offset=(-250, 56), font=48, active=False),
         button("Close", None, RED, (64, 64), anchor=(1, 0), offset=(-56, 50), icon="✕", font=36),
-    ], extra={"transitionTime": 0.2}))
+    ], extra={"transitionTime": 0.2})
+    w["components"].append({"type": "LevelCues", "banner": "Cues/Banner", "subBanner": "Cues/SubBanner", "edgeTint": "Cues/EdgeTint",
+                            "ring": "Cues/Ring", "ringText": "Cues/Ring/Count", "flash": "Cues/Flash", "confetti": "Cues/Confetti"})
+    return w
+
+write("GamePlayWindow", hud())
 print("screens written")
 
 # ---------------------------------------------------------------- popups
@@ -175,13 +197,41 @@ write("EndingSceneWindow", window("EndingSceneWindow", {"endingImg": "Picture"},
      el("Title", text("Congratulations!", 84, key="ending_title", ow=6, **rect((0.5, 0.15), (1000, 110)))),
      el("Message", text("You have finished every level!", 40, key="ending_message", **rect((0.5, 0.8), (1000, 70))))]))
 
+def setting_row(name, label_key, label, y, control):
+    # a label on the left half of the panel and its control on the right half
+    return el(name, [{"type": "UIElement", **rect((0.5, 0), (560, 70), (0, y))}], [
+        el("Label", text(label, 30, color=BROWN, outline="#00000000", ow=0, align="Left", key=label_key,
+                         **rect((0, 0), anchor_max=(0.5, 1), inset=(0, 0, 10, 0))))] + control)
+
+def toggle(name):
+    return el(name, [dict({"type": "Button", "color": GREEN, "roundness": 0.5, "shadow": 5, "outlineColor": BROWN, "outlineWidth": 4},
+                          **rect((1, 0.5), (170, 62), (-85, 0)))], [
+        el("State", text("ON", 30, **rect((0, 0), anchor_max=(1, 1), inset=(8, 2, 8, 6))))])
+
 write("SettingPopup", window("SettingPopup",
-    {"closeBtn": "Panel/Close", "rateBtn": "Panel/Rate", "versionTxt": "Panel/Version"},
-    [panel((560, 440), "Settings", "settings", ribbon=BLUE, children=[
-        el("Stars", text("★★★★★", 56, color=GOLD, outline=BROWN, ow=4, **rect((0.5, 0.36), (400, 80)))),
-        button("Rate", "Rate", GOLD, (280, 84), anchor=(0.5, 1), offset=(0, -150), key="rate", font=36),
-        button("Close", "Close", "#B0B7C3", (220, 64), anchor=(0.5, 1), offset=(0, -56), key="close", font=28),
-        el("Version", text("v1.0.0", 20, color="#8A6A50", outline="#00000000", ow=0, **rect((1, 1), (140, 30), (-80, -22))))])], popup=True))
+    {"closeBtn": "Panel/Close", "rateBtn": "Panel/Rate", "versionTxt": "Panel/Version",
+     "soundBtn": "Panel/Sound/Toggle", "soundTxt": "Panel/Sound/Toggle/State",
+     "musicSlider": "Panel/Music/Slider",
+     "languagePrevBtn": "Panel/Language/Prev", "languageNextBtn": "Panel/Language/Next", "languageTxt": "Panel/Language/Name",
+     "fullscreenBtn": "Panel/Fullscreen/Toggle", "fullscreenTxt": "Panel/Fullscreen/Toggle/State"},
+    [panel((640, 600), "Settings", "settings", ribbon=BLUE, children=[
+        setting_row("Sound", "sound_effects", "Sound effects", 110, [toggle("Toggle")]),
+        setting_row("Music", "music", "Music", 190, [
+            el("Slider", [{"type": "Slider", "fillColor": GREEN, "trackColor": "#7A2E0B40", **rect((1, 0.5), (250, 50), (-135, 0))}])]),
+        setting_row("Language", "language", "Language", 270, [
+            button("Prev", "◀", BLUE, (56, 56), anchor=(1, 0.5), offset=(-242, 0), font=26),
+            el("Name", text("English", 28, color=BROWN, outline="#00000000", ow=0, **rect((1, 0.5), (150, 56), (-135, 0)))),
+            button("Next", "▶", BLUE, (56, 56), anchor=(1, 0.5), offset=(-28, 0), font=26)]),
+        setting_row("Fullscreen", "fullscreen", "Fullscreen", 350, [toggle("Toggle")]),
+        button("Rate", "Rate", GOLD, (240, 76), anchor=(0.5, 1), offset=(-130, -70), key="rate", font=32),
+        button("Close", "Close", "#B0B7C3", (240, 76), anchor=(0.5, 1), offset=(130, -70), key="close", font=32),
+        el("Version", text("Version 1.0.0", 20, color="#8A6A50", outline="#00000000", ow=0, align="Right", **rect((1, 1), (240, 30), (-140, -18))))])], popup=True))
+
+write("LeavePopup", window("LeavePopup", {"leaveBtn": "Panel/Leave", "stayBtn": "Panel/Stay"},
+    [panel((600, 380), "Leave the level?", "leave_title", ribbon=RED, children=[
+        el("Message", text("This run will be lost.", 32, color=BROWN, outline="#00000000", ow=0, key="leave_message", **rect((0.5, 0.42), (520, 100)))),
+        button("Stay", "Stay", GREEN, (240, 80), anchor=(0.5, 1), offset=(125, -70), key="stay", font=32),
+        button("Leave", "Leave", RED, (240, 80), anchor=(0.5, 1), offset=(-125, -70), key="leave", font=32)])], popup=True))
 
 write("RatePopup", window("RatePopup", {"nopeBtn": "Panel/Nope", "rateBtn": "Panel/Rate"},
     [panel((600, 420), "Enjoying the game?", "rate_title", ribbon=GOLD, children=[

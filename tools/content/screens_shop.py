@@ -24,7 +24,7 @@ def card(name, anchor_x):
     return el(name, [dict({"type": "UIElement"}, **rect((anchor_x, 0.5), (CARD_W, CARD_H))), {"type": "UISkinItem",
         # references are paths from the row's root
         "icon": name + "/Icon", "textPrice": name + "/Gem/Price", "textNumberAds": name + "/Ads/Count", "glowSelected": name + "/Glow",
-        "buttonAds": name + "/Ads", "buttonGem": name + "/Gem", "buttonUse": name + "/Use"}], [
+        "buttonAds": name + "/Ads", "buttonGem": name + "/Gem", "buttonUse": name + "/Use", "textUse": name + "/Use/Label"}], [
         # the glow sits behind the card and shows round its edge while the skin is worn
         el("Glow", [image("#FFE45C", roundness=0.2, outline="#FFB000", ow=4, **fill((-8, -8, -8, -8)))], active=False),
         el("Back", [image(WHITE, roundness=0.18, shadow=6, outline=BROWN, ow=4, gradientBottom="#FFE9C7", **FULL)]),
@@ -40,7 +40,8 @@ def card(name, anchor_x):
             el("Count", text("0/1", 24, align="Left", ow=2, **fill((36, 2, 6, 6))))]),
         el("Use", [dict({"type": "Button", "color": GREEN, "roundness": 0.5, "shadow": 4, "outlineColor": BROWN, "outlineWidth": 3},
                         **rect((0.5, 1), (214, 42), (0, -26)))], [
-            el("Label", text("Equip", 24, key="equip", case="UpperCase", ow=2, **fill((8, 2, 8, 6))))]),
+            # the card writes this label: locked, equip or equipped
+            el("Label", text("EQUIP", 24, ow=2, **fill((8, 2, 8, 6))))]),
     ])
 
 row = el("UIGroupSkinItem", [dict({"type": "UIElement"}, **rect((0, 0), anchor_max=(1, 0), inset=(0, 0, 0, -ROW_HEIGHT))),

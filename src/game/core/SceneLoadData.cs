@@ -19,24 +19,41 @@ public sealed class SceneLoadData : Behaviour
         StartCoroutine(LoadingRoutine());
     }
 
+    /// <summary>
+    /// The interface language: the setting Language:Code when an operator gives one (a locale such as
+    /// "ru" or "pt_BR", or a language name), else the one the player chose in the settings popup,
+    /// else the system's (LC_ALL, LC_MESSAGES, LANG).
+    /// </summary>
     void SetUpLanguage()
     {
-        var stored = Engine.Prefs.GetString(UtilityGame.LanguageSetting, "");
         var localization = Brackwen.Localization.Localization.Current;
         GameManager.Instance!.localization = localization;
-        Brackwen.Localization.SystemLanguage language;
-        if (stored.Length == 0)
-        {
-            language = Brackwen.Localization.DeviceLanguage.Detect();
-        }
-        else if (!Enum.TryParse(stored, ignoreCase: false, out language) || !Enum.IsDefined(language))
-        {
-            // the game never writes this key; a value it cannot read means the device decides
-            log.Warning($"\"{UtilityGame.LanguageSetting}\" holds '{stored}', which is no device language; using the device language");
-            language = Brackwen.Localization.DeviceLanguage.Detect();
-        }
-        localization.localCultureInfo = Brackwen.Localization.Locale.GetCultureInfoByLanguage(language);
+        var language = ChooseLanguage(Engine.Settings.GetString("Language:Code", ""), Engine.Prefs.GetString(UtilityGame.LanguageSetting, ""),
+            Brackwen.Localization.DeviceLanguage.Detect);
+        localization.localCultureInfo = Brackwen.Localization.Locale.Languages.TryGetValue(language, out var culture)
+            ? culture : Brackwen.Localization.Locale.DefaultCultureInfo;
         log.Info($"start-up: language {language} -> culture {localization.localCultureInfo.Name}");
+    }
+
+    public static Brackwen.Localization.SystemLanguage ChooseLanguage(string setting, string stored, Func<Brackwen.Localization.SystemLanguage> device)
+    {
+        if (setting.Length > 0)
+        {
+            if (Enum.TryParse<Brackwen.Localization.SystemLanguage>(setting, ignoreCase: true, out var named) && Enum.IsDefined(named)
+                && Brackwen.Localization.Locale.IsSupportLanguage(named)) return named;
+            var byLocale = Brackwen.Localization.DeviceLanguage.FromLocaleName(setting);
+            if (Brackwen.Localization.Locale.IsSupportLanguage(byLocale)) return byLocale;
+            log.Warning($"the setting Language:Code holds '{setting}', which is no language the game knows; it is ignored");
+        }
+        if (stored.Length > 0)
+        {
+            if (Enum.TryParse<Brackwen.Localization.SystemLanguage>(stored, ignoreCase: false, out var chosen) && Enum.IsDefined(chosen)
+                && Brackwen.Localization.Locale.IsSupportLanguage(chosen)) return chosen;
+            log.Warning($"\"{UtilityGame.LanguageSetting}\" holds '{stored}', which is no language the game offers; using the system language");
+        }
+        var detected = device();
+        // a system that names no language of the game (LANG=C among them) gets English, quietly
+        return Brackwen.Localization.Locale.IsSupportLanguage(detected) ? detected : Brackwen.Localization.SystemLanguage.English;
     }
 
     IEnumerator LoadingRoutine()
@@ -52,6 +69,7 @@ public sealed class SceneLoadData : Behaviour
         AdsManager.Instance!.Init();
         log.Info("start-up: ad facade initialised");
         UIController.Instance!.Init();
+        SettingPopup.ApplyFullscreen(Engine);
         log.Info("start-up: interface initialised");
         yield return null;
 

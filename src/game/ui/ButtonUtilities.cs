@@ -29,3 +29,31 @@ public static class WindowTexts
         return UtilityGame.ConvertKMT(ledger.GetResourceGold()) ?? "";
     }
 }
+
+/// <summary>Texts the code writes (not the labels' own keys), in the player's language.</summary>
+public static class GameTexts
+{
+    /// <summary>The text of <paramref name="key"/>; the fallback (or the key) when the table has none.</summary>
+    public static string Get(string key, string? fallback = null)
+    {
+        var text = Brackwen.Localization.Localization.Current.Get(Brackwen.Localization.LocalizeText.Category, key);
+        return string.IsNullOrEmpty(text) ? fallback ?? key : text;
+    }
+
+    /// <summary>Switches the interface language now: every shown label and every open window's texts follow.</summary>
+    public static void SetLanguage(Engine engine, Brackwen.Localization.SystemLanguage language)
+    {
+        var localization = Brackwen.Localization.Localization.Current;
+        localization.localCultureInfo = Brackwen.Localization.Locale.GetCultureInfoByLanguage(language);
+        foreach (var helper in engine.FindObjectsOfType<Brackwen.Localization.LocalizeHelper>()) helper.Refresh();
+        var frame = UIController.Instance?.Frame;
+        if (frame == null) return;
+        foreach (var w in frame.History) if (w is IShowsTexts t) t.RefreshTexts();
+    }
+}
+
+/// <summary>A window whose code writes texts of its own, rewritten when the language changes.</summary>
+public interface IShowsTexts
+{
+    void RefreshTexts();
+}

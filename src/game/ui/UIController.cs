@@ -17,6 +17,7 @@ public static class ScreenIds
     public const string WinSkinPopup = "Screens/WinSkinPopup";
     public const string EndingSceneWindow = "Screens/EndingSceneWindow";
     public const string RatePopup = "Screens/RatePopup";
+    public const string LeavePopup = "Screens/LeavePopup";
 }
 
 /// <summary>The persistent screen controller: owns the window frame every window opens in.</summary>
@@ -74,6 +75,16 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
     }
 
     public void OpenWindow(string screenId) => Frame.Open(screenId);
+
+    public override void Update()
+    {
+        if (!Engine.Input.GetKeyDown(KeyCode.Escape)) return;
+        // a full-screen advertisement has its own close button; a text field being edited lets go first
+        if (Engine.FindObjectOfType<Platform.Services.Ads.AdOverlay>() != null) return;
+        var events = UIEventSystem.Of(Engine);
+        if (events?.Focused != null) { events.Unfocus(); return; }
+        Frame.Back();
+    }
 
     public void OpenNextPopup() => Frame.Open(ScreenIds.NextPopup);
 }

@@ -8,6 +8,10 @@ public class Button : UIImage
 {
     public bool interactable = true;
     public float pressedScale = 0.94f;
+    /// <summary>The colour the button takes while it cannot be clicked (its label fades with it).</summary>
+    public Color disabledColor = new(0.66f, 0.68f, 0.72f);
+    /// <summary>How strongly the label shows while the button cannot be clicked (1 for a state shown, not a choice refused).</summary>
+    public float disabledLabelAlpha = 0.7f;
     /// <summary>Handlers run on each click, in the order added.</summary>
     public readonly ButtonClickedEvent onClick = new();
 
@@ -103,6 +107,13 @@ public sealed class UIEventSystem : IEngineSystem
     Slider? dragging;
     TextInput? focused;
     Button? hoveredButton;
+
+    /// <summary>Ends the edit of the focused text field, if any.</summary>
+    public void Unfocus()
+    {
+        Focused?.EndEdit();
+        focused = null;
+    }
 
     /// <summary>The text field that receives typing, if any.</summary>
     public TextInput? Focused => focused != null && focused.IsAlive && focused.isActiveAndEnabled ? focused : null;

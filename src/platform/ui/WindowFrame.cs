@@ -23,6 +23,15 @@ public abstract class WindowController : Behaviour
 
     /// <summary>The window's own close request: honoured only while it is on top.</summary>
     public void CloseSelf() => Frame?.CloseWindow(this);
+
+    /// <summary>
+    /// The player asked to go back (Escape) while this window is on top. A popup closes itself; a
+    /// full window stays. Windows whose way back is one of their buttons say so here.
+    /// </summary>
+    public virtual void OnBack()
+    {
+        if (isPopup) CloseSelf();
+    }
 }
 
 /// <summary>
@@ -186,6 +195,15 @@ public sealed class WindowFrame : Behaviour
             ApplyTransition(w, Math.Min(t, 1f));
             if (t >= 1f) opening.RemoveAt(i);
         }
+    }
+
+    /// <summary>The player's "back" (Escape): goes to the window on top, if any.</summary>
+    public void Back()
+    {
+        var top = Top;
+        if (top == null) return;
+        try { top.OnBack(); }
+        catch (Exception ex) { log.Exception(ex, $"going back from {top.ScreenId}"); }
     }
 
     /// <summary>Closes the window on top; nothing when none is open.</summary>

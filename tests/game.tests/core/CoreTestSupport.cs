@@ -28,11 +28,15 @@ sealed class TempFolder : IDisposable
 /// <summary>An engine over the game's real resources with a data folder of its own.</summary>
 sealed class BootedGame : IDisposable
 {
-    readonly TempFolder data = new();
+    readonly TempFolder? data;
     public Engine Engine { get; }
 
-    public BootedGame(Action<Settings>? adjust = null)
+    public BootedGame(Action<Settings>? adjust = null) : this(null, adjust) { }
+
+    /// <summary>A game over a data folder the caller keeps (a restart boots a second game on the same folder).</summary>
+    public BootedGame(string? dataFolder, Action<Settings>? adjust = null)
     {
+        if (dataFolder == null) data = new TempFolder();
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         // the shipped defaults, as the game reads them (the save store's key among them)
         var settings = new Settings();
@@ -41,10 +45,14 @@ sealed class BootedGame : IDisposable
         settings.Set(TimeManager.PrimaryUrlSetting, "");
         settings.Set(TimeManager.SecondaryUrlSetting, "");
         adjust?.Invoke(settings);
-        Engine = GameBoot.Create(root, data.Root, settings, 1, headless: true);
+        Engine = GameBoot.Create(root, dataFolder ?? data!.Root, settings, 1, headless: true);
     }
 
-    public void Dispose() => data.Dispose();
+    public void Dispose()
+    {
+        Engine.Time.timeScale = 1f;
+        data?.Dispose();
+    }
 }
 
 /// <summary>Collects log lines for the life of a test.</summary>

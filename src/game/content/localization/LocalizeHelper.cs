@@ -34,6 +34,12 @@ public sealed class LocalizeHelper : Behaviour
         Key = logic.Key;
     }
 
+    /// <summary>Shows the key's text again (the language changed); nothing before the label's first frame.</summary>
+    public void Refresh()
+    {
+        if (logic.Started) logic.Refresh();
+    }
+
     public override void OnEnable()
     {
         logic.caseSelect = caseSelect;

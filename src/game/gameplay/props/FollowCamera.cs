@@ -26,9 +26,17 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Degrees kept between the runner and the bottom edge, and between the watcher's head and the top edge (under the level banner).</summary>
     public float bottomMargin = 3f, topMargin = 6f;
 
+    /// <summary>After the finish the camera rises and backs off by this much, and stays this far before the finish arch.</summary>
+    public Vector3 finishPullBack = new(0f, 5f, -6f);
+    public float archClearance = 5f;
+
     Camera? cam;
     float currentPitch;
     bool placed;
+    float punch, punchAge;
+    float? archZ;
+    Vector3 lastPunch;
+    CharacterBase? runner;
 
     public override void Awake() => cam = GetComponent<Camera>();
 
@@ -62,7 +70,33 @@ public sealed class FollowCamera : Behaviour
     Vector3 Desired()
     {
         var p = target!.position;
-        return new Vector3(p.X * followSideways + offset.X, p.Y + offset.Y, p.Z + offset.Z);
+        var d = new Vector3(p.X * followSideways + offset.X, p.Y + offset.Y, p.Z + offset.Z);
+        if (runner == null || !ReferenceEquals(runner.transform, target)) runner = target.gameObject.GetComponent<CharacterBase>();
+        if (runner != null && runner.isFinished)
+        {
+            // the runner dashes on through the arch; the camera backs off and looks on from before it
+            d += finishPullBack;
+            archZ ??= Engine.Find("FinishArch")?.transform.Find("Banner")?.position.Z ?? float.MaxValue;
+            d.Z = MathF.Min(d.Z, archZ.Value - archClearance);
+        }
+        return d;
+    }
+
+    /// <summary>A short jolt of the picture (a hit), fading within a third of a second.</summary>
+    public void Punch(float strength)
+    {
+        punch = MathF.Max(punch, strength);
+        punchAge = 0f;
+    }
+
+    Vector3 PunchOffset(float dt)
+    {
+        if (punch <= 0f) return Vector3.Zero;
+        punchAge += dt;
+        float k = 1f - punchAge / 0.35f;
+        if (k <= 0f) { punch = 0f; return Vector3.Zero; }
+        float a = punchAge * 60f;
+        return new Vector3(MathF.Sin(a * 1.7f), MathF.Sin(a * 2.3f) * 0.6f, MathF.Cos(a * 1.3f) * 0.4f) * punch * k;
     }
 
     /// <summary>The tilt that frames the runner near the bottom edge and the watcher's head near the top.</summary>
@@ -94,8 +128,10 @@ public sealed class FollowCamera : Behaviour
         float dt = Engine.Time.deltaTime;
         if (dt <= 0f) return;
         float k = 1f - MathF.Exp(-sharpness * dt);
-        transform.position = Vector3.Lerp(transform.position, Desired(), k);
-        currentPitch = MathUtil.Lerp(currentPitch, DesiredPitch(transform.position), k);
+        var smooth = Vector3.Lerp(transform.position - lastPunch, Desired(), k);
+        lastPunch = PunchOffset(dt);
+        transform.position = smooth + lastPunch;
+        currentPitch = MathUtil.Lerp(currentPitch, DesiredPitch(smooth), k);
         transform.rotation = MathUtil.FromEuler(currentPitch, 0f, 0f);
     }
 }

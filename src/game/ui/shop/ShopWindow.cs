@@ -30,6 +30,9 @@ public sealed class ShopWindow : WindowController
         if (onSkinView != null) EventDispatcher.Instance?.RemoveListener(EventID.UpdateSkinView, onSkinView);
     }
 
+    /// <summary>Going back from the shop is its close button.</summary>
+    public override void OnBack() => BackToMenu();
+
     void RefreshGold()
     {
         if (goldTxt != null) goldTxt.text = WindowTexts.Gold();

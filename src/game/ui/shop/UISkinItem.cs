@@ -31,6 +31,8 @@ public sealed class UISkinItem : Behaviour
     public Button? buttonAds;
     public Button? buttonGem;
     public Button? buttonUse;
+    /// <summary>The wear button's label: locked, equip or equipped, as the card's state is.</summary>
+    public UIText? textUse;
 
     public DataSkinItem? _dataSkin;
     public int _dataID;
@@ -58,6 +60,52 @@ public sealed class UISkinItem : Behaviour
         return list.Find(c => c.id == id)!;
     }
 
+    public const float PopSeconds = 0.35f;
+    public const float ShakeSeconds = 0.4f;
+    float popAge = float.MaxValue, shakeAge = float.MaxValue;
+
+    static readonly Color LockedUse = new(0.62f, 0.64f, 0.68f);
+    static readonly Color WornUse = new(1f, 0.79f, 0.23f);
+
+    /// <summary>What the wear button says now.</summary>
+    public string UseLabel => textUse?.text ?? "";
+
+    public override void Update()
+    {
+        var el = GetComponent<UIElement>();
+        if (el == null) return;
+        float dt = Engine.Time.unscaledDeltaTime;
+        if (popAge != float.MaxValue)
+        {
+            popAge += dt;
+            float t = popAge / PopSeconds;
+            el.uiScale = t >= 1f ? 1f : 1f + 0.18f * MathF.Sin(t * MathF.PI);
+            if (t >= 1f) popAge = float.MaxValue;
+        }
+        if (shakeAge != float.MaxValue)
+        {
+            shakeAge += dt;
+            float k = 1f - shakeAge / ShakeSeconds;
+            el.uiOffset = k <= 0f ? System.Numerics.Vector2.Zero : new System.Numerics.Vector2(12f * k * MathF.Sin(shakeAge * 60f), 0f);
+            if (k <= 0f) shakeAge = float.MaxValue;
+        }
+    }
+
+    /// <summary>The card swells and settles (a skin became the player's).</summary>
+    public void Pop() => popAge = 0f;
+
+    /// <summary>The card shakes its head (the tap could not be done).</summary>
+    public void Shake() => shakeAge = 0f;
+
+    /// <summary>How far the card is drawn from its place and size now (feedback playing).</summary>
+    public bool IsAnimating => popAge != float.MaxValue || shakeAge != float.MaxValue;
+
+    static void Say(string key)
+    {
+        var ui = UIController.Instance;
+        if (ui != null) Toast.For(ui).Show(GameTexts.Get(key));
+    }
+
     public override void Start()
     {
         if (buttonUse != null) ButtonCallBack.AddListener(buttonUse, Use);
@@ -82,7 +130,18 @@ public sealed class UISkinItem : Behaviour
         if (buttonGem != null) buttonGem.gameObject.SetActive(!owned);
         // a reused card must not keep the video button of the skin it showed before held
         if (IDelayTimeWatchAdsClaim == null) EnableButtonAdsClaimGem();
-        if (buttonUse != null) buttonUse.interactable = owned && !worn;
+        if (buttonUse != null)
+        {
+            buttonUse.interactable = owned && !worn;
+            // a worn skin's button reads as worn, a locked one's as out of reach
+            buttonUse.disabledColor = worn ? WornUse : LockedUse;
+            buttonUse.disabledLabelAlpha = worn ? 1f : 0.7f;
+        }
+        if (textUse != null)
+        {
+            var key = !owned ? "locked" : worn ? "equipped" : "equip";
+            textUse.text = GameTexts.Get(key).ToUpper(Brackwen.Localization.Localization.Current.localCultureInfo);
+        }
         glowSelected?.SetActive(worn);
         SetDataAdsClaim();
         if (textPrice != null)
@@ -100,7 +159,12 @@ public sealed class UISkinItem : Behaviour
     {
         if (_dataSkin == null) return;
         var ads = AdsManager.Instance!;
-        if (!ads.HaveAds()) return;
+        if (!ads.HaveAds())
+        {
+            Say("no_ads_available");
+            Shake();
+            return;
+        }
         // the card may show another skin by the time the video ends; the unlock goes to the skin asked for
         var skin = _dataSkin;
         ads.ShowRewardVideo(ShopLocationNames.SKIN_SHOP, ShopLocationNames.SKIN_ID + skin.id.ToString(CultureInfo.InvariantCulture),
@@ -131,6 +195,7 @@ public sealed class UISkinItem : Behaviour
             {
                 SetDataAdsClaim();
                 DisableButtonAdsClaimGem();
+                Pop();
             }
         }
         Game.SaveDataCreatePlayer();
@@ -148,8 +213,15 @@ public sealed class UISkinItem : Behaviour
         var cost = skin.costResource;
         if (cost == null) { log.Error($"skin {id} has no price; it cannot be bought with gold"); return; }
         var ledger = ResourcesUtil.Instance!;
-        if (!ledger.CheckResource(cost)) return;
+        if (!ledger.CheckResource(cost))
+        {
+            Say("not_enough_gold");
+            Shake();
+            return;
+        }
         ledger.SubResource(cost, "", "", true);
+        FlyCoinsFromPrice();
+        Pop();
         AddOwned(skin.id);
         Record.SetCurrentEquip(skin);
         Game.SaveDataCreatePlayer();
@@ -218,6 +290,15 @@ public sealed class UISkinItem : Behaviour
         if (buttonAds == null) return;
         buttonAds.interactable = false;
         buttonAds.raycastTarget = false;
+    }
+
+    // the price's coins fly up to the shop's gold counter
+    void FlyCoinsFromPrice()
+    {
+        var ui = UIController.Instance;
+        var counter = ui?.Frame.Top?.transform.Find("Gold")?.gameObject.GetComponent<UIElement>();
+        if (ui == null || counter == null || buttonGem == null) return;
+        Toast.For(ui).FlyCoins(buttonGem, counter);
     }
 
     static void AddOwned(int id)

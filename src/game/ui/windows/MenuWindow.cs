@@ -3,7 +3,7 @@ using Platform;
 namespace Game;
 
 /// <summary>The main menu shown before every level: level, gold, play, settings and the skin shop.</summary>
-public sealed class MenuWindow : WindowController
+public sealed class MenuWindow : WindowController, IShowsTexts
 {
     public Button? settingBtn;
     public Button? playBtn;
@@ -14,6 +14,11 @@ public sealed class MenuWindow : WindowController
     public override void OnOpen()
     {
         base.OnOpen();
+        RefreshTexts();
+    }
+
+    public void RefreshTexts()
+    {
         if (levelTxt != null) levelTxt.text = WindowTexts.Level(GameManager.Instance!.dataCreatePlayer.level);
         if (goldTxt != null) goldTxt.text = WindowTexts.Gold();
     }
@@ -38,7 +43,7 @@ public sealed class MenuWindow : WindowController
 }
 
 /// <summary>The heads-up display during a level: level and gold.</summary>
-public sealed class GamePlayWindow : WindowController
+public sealed class GamePlayWindow : WindowController, IShowsTexts
 {
     public Button? settingBtn;
     public Button? closeBtn;
@@ -49,6 +54,12 @@ public sealed class GamePlayWindow : WindowController
     public override void OnOpen()
     {
         base.OnOpen();
+        RefreshTexts();
+        GetComponent<LevelCues>()?.Reset();
+    }
+
+    public void RefreshTexts()
+    {
         if (levelTxt != null) levelTxt.text = WindowTexts.Level(GameManager.Instance!.dataCreatePlayer.level);
         if (goldTxt != null) goldTxt.text = WindowTexts.Gold();
     }
@@ -70,6 +81,12 @@ public sealed class GamePlayWindow : WindowController
         var state = GameStates.Instance?.GameState;
         if (state == GameState.Playing && GameController.Instance != null) GameController.Instance.LoadLevel();
         else if (state is not (GameState.Win or GameState.Lose)) WindowFrame.Current?.CloseCurrent();
+    }
+
+    /// <summary>Leaving a level that is being played asks first; once it is won or lost its popup decides.</summary>
+    public override void OnBack()
+    {
+        if (GameStates.Instance!.GameState == GameState.Playing) UIController.Instance!.OpenWindow(ScreenIds.LeavePopup);
     }
 
     /// <summary>The HUD has no settings of its own; its template keeps this button hidden.</summary>

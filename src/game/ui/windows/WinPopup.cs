@@ -60,6 +60,12 @@ public sealed class WinPopup : WindowController
         AdsManager.Instance!.ShowInterstitialAds(BaseLocationNames.WIN_POPUP, BaseLocationNames.WIN_CLOSE);
     }
 
+    /// <summary>Going back is "no thanks", once that button shows.</summary>
+    public override void OnBack()
+    {
+        if (nextBtn != null && nextBtn.gameObject.activeSelf) Next();
+    }
+
     public void Claim()
     {
         AdsManager.Instance!.ShowRewardVideo(BaseLocationNames.WIN_POPUP, BaseLocationNames.WIN_CLAIM, () =>

@@ -46,7 +46,9 @@ public static class InterfaceWalk
         }
         bool clips = el is UIMask { clip: true } && el.enabled;
         if (clips) visitor.PushClip(new UIRectF(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
-        foreach (var child in t.Children) Node(child, rect, s, alpha, visitor);
+        // the label and icon of a button that cannot be clicked fade with it
+        float childAlpha = el is Button { interactable: false, enabled: true } b && b.color.a > 0 ? alpha * b.disabledLabelAlpha : alpha;
+        foreach (var child in t.Children) Node(child, rect, s, childAlpha, visitor);
         if (clips) visitor.PopClip();
     }
 }

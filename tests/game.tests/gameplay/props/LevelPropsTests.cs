@@ -40,10 +40,12 @@ public sealed class LevelPropsTests : IDisposable
         for (int i = 0; i < coins.Count; i++)
             Assert.Equal(50f, MathUtil.DeltaAngle(before[i], Yaw(coins[i].transform)), 1f);
 
-        var sign = Assert.Single(E.FindObjectsOfType<InteractiveFollowCamera>());
+        // the watcher's sign, and the YOU label over the player's runner, face the camera
+        var facing = E.FindObjectsOfType<InteractiveFollowCamera>();
+        Assert.Single(facing, f => f.gameObject.name == "WatcherSign");
         var cam = Camera.main!.transform;
         E.Step(2);
-        Assert.True(Vector3.Dot(sign.transform.forward, cam.forward) > 0.999f, $"sign faces {sign.transform.forward}, camera {cam.forward}");
+        Assert.All(facing, sign => Assert.True(Vector3.Dot(sign.transform.forward, cam.forward) > 0.999f, $"{sign.gameObject.name} faces {sign.transform.forward}, camera {cam.forward}"));
 
         Assert.Equal(patrols, E.FindObjectsOfType<Patrol>().Count);
         Assert.All(E.FindObjectsOfType<Patrol>(), p => Assert.Equal(2, p.waypoints.Count));
