@@ -57,7 +57,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- grid ----
     struct CellHeads { public int Triggers, Solids; } // 1-based entry indices, 0: empty
-    struct Entry { public Collider Collider; public int Next; }
+    // what the pair search needs of a collider sits in its entry, so the search walks one array and
+    // reaches the collider itself only for boxes that touch (a crowd's colliders lie all over the heap)
+    struct Entry { public Collider Collider; public int Next; public int X0, Y0, Z0; public Vector3 Min, Max; }
     // the cells: open addressing over flat arrays; a slot belongs to this step's grid when its stamp is gridStamp
     long[] cellKeys = new long[1024];
     int[] cellStamps = new int[1024];
@@ -366,6 +368,8 @@ public sealed class PhysicsWorld : IEngineSystem
                     ref var heads = ref CellAt(CellKey(x, y, z));
                     ref var e = ref entries[entryCount];
                     e.Collider = c;
+                    e.X0 = c.CellX0; e.Y0 = c.CellY0; e.Z0 = c.CellZ0;
+                    e.Min = c.Shape.Min; e.Max = c.Shape.Max;
                     if (trigger) { e.Next = heads.Triggers; heads.Triggers = ++entryCount; }
                     else { e.Next = heads.Solids; heads.Solids = ++entryCount; }
                 }
@@ -386,11 +390,11 @@ public sealed class PhysicsWorld : IEngineSystem
             int cx = Unpack(key >> 42), cy = Unpack(key >> 21), cz = Unpack(key);
             for (int t = heads.Triggers; t != 0; t = entries[t - 1].Next)
             {
-                var a = entries[t - 1].Collider;
-                for (int u = entries[t - 1].Next; u != 0; u = entries[u - 1].Next)
-                    ConsiderInCell(a, entries[u - 1].Collider, cx, cy, cz);
+                ref var a = ref entries[t - 1];
+                for (int u = a.Next; u != 0; u = entries[u - 1].Next)
+                    ConsiderInCell(ref a, ref entries[u - 1], cx, cy, cz);
                 for (int s = heads.Solids; s != 0; s = entries[s - 1].Next)
-                    ConsiderInCell(a, entries[s - 1].Collider, cx, cy, cz);
+                    ConsiderInCell(ref a, ref entries[s - 1], cx, cy, cz);
             }
         }
         for (int i = 0; i < large.Count; i++)
@@ -412,10 +416,11 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
-    void ConsiderInCell(Collider a, Collider b, int cx, int cy, int cz)
+    void ConsiderInCell(ref Entry a, ref Entry b, int cx, int cy, int cz)
     {
-        if (Math.Max(a.CellX0, b.CellX0) != cx || Math.Max(a.CellY0, b.CellY0) != cy || Math.Max(a.CellZ0, b.CellZ0) != cz) return;
-        Consider(a, b);
+        if (Math.Max(a.X0, b.X0) != cx || Math.Max(a.Y0, b.Y0) != cy || Math.Max(a.Z0, b.Z0) != cz) return;
+        if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) return;
+        Consider(a.Collider, b.Collider);
     }
 
     void Consider(Collider a, Collider b)
