@@ -34,6 +34,7 @@ public static class ErrorLog
         public readonly List<LogEntry> errors = new();
         public readonly List<string> expected = new();
         public IDisposable? capture;
+        public Watch? outer;
 
         public void Write(in LogEntry entry)
         {
@@ -46,7 +47,12 @@ public static class ErrorLog
 
     internal static void Begin()
     {
-        var w = new Watch();
+        var w = new Watch { outer = watch.Value };
+        // an engine the test class built in its constructor has already written its boot lines
+        var booted = Engine.CurrentOrNull;
+        if (booted != null)
+            foreach (var e in booted.Logger.Recent.Snapshot())
+                if (e.Level >= LogLevel.Error) w.errors.Add(e);
         w.capture = Log.CaptureFlow(w);
         watch.Value = w;
     }
@@ -55,7 +61,7 @@ public static class ErrorLog
     {
         var w = watch.Value;
         if (w == null) return;
-        watch.Value = null;
+        watch.Value = w.outer;
         w.capture?.Dispose();
         List<LogEntry> errors;
         lock (w.errors) errors = w.errors.ToList();

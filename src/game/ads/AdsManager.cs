@@ -1,9 +1,8 @@
 using System.Collections;
 using Platform;
-using Timer = Platform.Timer;
 using Platform.Services.Urls;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>
 /// The only door through which the game asks for ads. Adds the game's own rules on top of the ad
@@ -117,7 +116,7 @@ public sealed class AdsManager : SingletonMonoDontDestroy<AdsManager>
             Run(finishVideo, "video finish");
             CanWatchInterstitialAds = false;
             IDelayInterstitialAds?.Dispose();
-            IDelayInterstitialAds = new TimerHandle(Timer.Register(this, RewardHoldSeconds, () => CanWatchInterstitialAds = true));
+            IDelayInterstitialAds = new TimerHandle(MainThreadTimer.Register(this, RewardHoldSeconds, () => CanWatchInterstitialAds = true));
             Record.NumberAds++;
             TrackingTotalAds();
             Track(QuorvelEventName.AD_RV_SUCCESS, location, buttonName);
@@ -235,8 +234,8 @@ public sealed class AdsManager : SingletonMonoDontDestroy<AdsManager>
     /// <summary>A running timer as a disposable handle: disposing cancels it.</summary>
     sealed class TimerHandle : IDisposable
     {
-        readonly Timer timer;
-        public TimerHandle(Timer timer) => this.timer = timer;
+        readonly MainThreadTimer timer;
+        public TimerHandle(MainThreadTimer timer) => this.timer = timer;
         public void Dispose() => timer.Cancel();
     }
 }

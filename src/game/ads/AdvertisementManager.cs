@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>
 /// What the game may ask of any ad back end: interstitials, rewarded videos, a banner and app-open

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Platform;
-using Timer = Platform.Timer;
 using Platform.Services.Ads;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>
 /// The ad service over the mediation network (<see cref="IAdNetwork"/>, the engine's service, or
@@ -259,7 +258,7 @@ public sealed class AdvertisementService : AdvertisementManager
     {
         log.Debug("Interstitial failed to load with error code: " + error.Code);
         Track(QuorvelEventName.AD_RETRY, "InterAds", "");
-        Timer.Register(this, RetryDelaySeconds, () => RequestInterstitial("", ""));
+        MainThreadTimer.Register(this, RetryDelaySeconds, () => RequestInterstitial("", ""));
     }
 
     void OnInterstitialDisplayed(string unit) => log.Debug("Interstitial Displayed");
@@ -319,7 +318,7 @@ public sealed class AdvertisementService : AdvertisementManager
     {
         log.Debug("Rewarded ad failed to load with error code: " + error.Code);
         Track(QuorvelEventName.AD_RETRY, "RewardAds", "");
-        Timer.Register(this, RetryDelaySeconds, LoadRewardedAd);
+        MainThreadTimer.Register(this, RetryDelaySeconds, LoadRewardedAd);
     }
 
     void OnRewardedDisplayFailed(string unit, AdError error)

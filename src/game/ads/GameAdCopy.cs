@@ -3,7 +3,7 @@ using Brackwen.Localization;
 using Platform;
 using Platform.Services.Ads;
 
-namespace Game;
+namespace Game.Ads;
 
 /// <summary>The sponsors of the simulated ads, as content: text keys of their name and line, and their card colour.</summary>
 public sealed class AdSponsorTable

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Analytics;
 
 // The strings below are what the analytics back end receives; they are binding letter for letter
 // (including the historical spellings "update_resouce", "splash_to_home" and "Intersititial").

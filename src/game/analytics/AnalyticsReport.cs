@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform.Services.Analytics;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>
 /// An operator's summary of the local analytics outbox, without a dashboard: event counts by name,

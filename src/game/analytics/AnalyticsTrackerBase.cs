@@ -3,7 +3,7 @@ using System.Globalization;
 using Platform;
 using Platform.Services.Analytics;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>One event logged before the analytics service was ready, kept until it is.</summary>
 public sealed class AnalyticsEventRecord
@@ -46,10 +46,9 @@ public abstract class AnalyticsTrackerBase
         ArgumentNullException.ThrowIfNull(service);
         this.owner = owner;
         this.service = service;
-        // wall time advanced by the engine's real clock, so a test's manual clock measures levels too
+        // the engine's calendar runs on its real clock, so a test's manual clock measures levels too
         var engine = owner.gameObject.Engine;
-        var anchor = DateTime.Now.AddSeconds(-engine.Time.realtimeSinceStartup);
-        now = () => anchor.AddSeconds(engine.Time.realtimeSinceStartup);
+        now = () => engine.Time.now;
         Prefs = () => engine.Prefs;
         current_level_time = now();
         SetAnalyticsCollectionEnabled(true);

@@ -2,7 +2,7 @@ using Platform;
 using Platform.Services;
 using Platform.Services.Analytics;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>
 /// Owner of the analytics tracker and of its readiness. Reports reach the analytics service only

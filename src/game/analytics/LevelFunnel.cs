@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>
 /// The reports an operator reads a level by: its start, its win, its end with the result, the

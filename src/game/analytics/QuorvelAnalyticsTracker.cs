@@ -1,5 +1,5 @@
 using Platform.Services.Analytics;
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>The game's tracker; every report it makes is one of the base's.</summary>
 public sealed class QuorvelAnalyticsTracker : AnalyticsTrackerBase

@@ -3,7 +3,7 @@ using Platform;
 using Platform.Services.Analytics;
 using Platform.Services.RemoteConfig;
 
-namespace Game;
+namespace Game.Analytics;
 
 /// <summary>Keys of the remote settings, with their in-app defaults.</summary>
 public static class RemoteConfigKeys

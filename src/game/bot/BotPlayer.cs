@@ -2,7 +2,7 @@ using System.Numerics;
 using Platform;
 using Platform.Services.Ads;
 
-namespace Game;
+namespace Game.Bot;
 
 /// <summary>How a bot plays a level.</summary>
 public enum BotStyle

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 public partial class DataSkinItem
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Content;
 
 /// <summary>The three skin slots of a runner.</summary>
 public enum SkinType

@@ -1,4 +1,5 @@
-namespace Game;
+// the skin views of the game manager, kept with the catalogue they read
+namespace Game.Core;
 
 /// <summary>The skin catalogue as the shop and the skin cards see it.</summary>
 public sealed partial class GameManager

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 /// <summary>
 /// Authoring helper for the skin table: reads table files from disk and makes output folders.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 public sealed partial class LoadResourcesController
 {
@@ -36,11 +36,11 @@ public sealed class CharacterEnemyTemplate<T> where T : CharacterEnemy
     /// </summary>
     public T? Spawn(Vector3 position, Quaternion rotation)
     {
-        var go = Pool.Spawn(Template, position, rotation);
+        var go = Pools.Spawn(Template, position, rotation);
         var runner = go.GetComponent<T>();
         if (runner != null) return runner;
         Log.Error($"{Template.Path}: the root object has no {typeof(T).Name} component", "LoadResourcesController");
-        Pool.Despawn(go);
+        Pools.Despawn(go);
         return null;
     }
 }

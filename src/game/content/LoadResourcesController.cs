@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 /// <summary>
 /// Loads content by folder and file name (the skin catalogue, the sound table, the computer-runner

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Content;
 
 /// <summary>
 /// The resource folders that code loads content from, relative to the resource root. Each ends

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Content;
 
 /// <summary>
 /// The skin catalogue: one row per skin in the order of the skin table. The game ships the table

@@ -1,12 +1,16 @@
+using System.Buffers;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The game's publish/subscribe bus. A post calls the event's listeners at once, in registration
 /// order, on the caller's thread. A listener that throws is logged and dropped; the post goes on.
-/// Listeners appended during a post are first called by the next post.
-/// Whoever registers a callback removes it when it is destroyed.
+/// A post calls the listeners registered when it began: one added during the post is first called
+/// by the next post, and one removed during the post (by itself or another) does not disturb the
+/// calls of the others. Whoever registers a callback removes it when it is destroyed, most simply
+/// by listening through <see cref="EventDispatcherExtension.Listen"/>, whose subscription leaves
+/// with its owner.
 /// </summary>
 public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
 {
@@ -24,32 +28,62 @@ public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
     {
         if (!_listenersDict.TryGetValue(eventID, out var list)) return;
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        // the listeners of the moment the post began; a rented array, so a post allocates nothing
+        var snapshot = ArrayPool<Action<Component?, object?>>.Shared.Rent(n);
+        list.CopyTo(snapshot);
+        try
         {
-            try
+            for (int i = 0; i < n; i++)
             {
-                list[i](sender, param);
+                var callback = snapshot[i];
+                try
+                {
+                    callback(sender, param);
+                }
+                catch (Exception ex)
+                {
+                    // the very callback that failed leaves, wherever it stands now
+                    bool removed = Remove(eventID, callback);
+                    log.Exception(ex, removed ? $"listener of {eventID} failed and was removed" : $"listener of {eventID} failed (it had already left)");
+                }
             }
-            catch (Exception ex)
-            {
-                log.Exception(ex, $"listener of {eventID} failed and was removed");
-                // the list may have been changed by the failing callback itself; remove that very callback
-                if (i < list.Count) list.RemoveAt(i);
-                if (list.Count == 0) _listenersDict.Remove(eventID);
-                n--; i--;
-                if (list.Count == 0) break;
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Action<Component?, object?>>.Shared.Return(snapshot);
         }
     }
 
-    public void RemoveListener(EventID eventID, Action<Component?, object?> callback)
+    /// <summary>Registers <paramref name="callback"/> and gives the handle that removes it again.</summary>
+    public IDisposable Subscribe(EventID eventID, Action<Component?, object?> callback)
     {
-        if (!_listenersDict.TryGetValue(eventID, out var list)) return;
+        RegisterListener(eventID, callback);
+        return new Subscription(this, eventID, callback);
+    }
+
+    sealed class Subscription(EventDispatcher bus, EventID id, Action<Component?, object?> callback) : IDisposable
+    {
+        bool disposed;
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            if (Component.Exists(bus)) bus.RemoveListener(id, callback);
+        }
+    }
+
+    bool Remove(EventID eventID, Action<Component?, object?> callback)
+    {
+        if (!_listenersDict.TryGetValue(eventID, out var list)) return false;
         int idx = list.IndexOf(callback);
-        if (idx < 0) return;
+        if (idx < 0) return false;
         list.RemoveAt(idx);
         if (list.Count == 0) _listenersDict.Remove(eventID);
+        return true;
     }
+
+    public void RemoveListener(EventID eventID, Action<Component?, object?> callback) => Remove(eventID, callback);
 
     /// <summary>Drops callbacks that are empty or whose owner no longer exists.</summary>
     public void RemoveRedundancies()
@@ -88,6 +122,10 @@ public static class EventDispatcherExtension
 {
     public static void RegisterListener(this Component self, EventID eventID, Action<Component?, object?> callback) =>
         EventDispatcher.Instance!.RegisterListener(eventID, callback);
+
+    /// <summary>Listens for as long as <paramref name="owner"/> lives: its destruction takes the callback off the bus.</summary>
+    public static IDisposable Listen(this Component owner, EventID eventID, Action<Component?, object?> callback) =>
+        owner.DisposeOnDestroy(EventDispatcher.Instance!.Subscribe(eventID, callback));
 
     public static void PostEvent(this Component self, EventID eventID, object? param) =>
         EventDispatcher.Instance!.PostEvent(eventID, self, param);

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The events of the game's bus. Values are fixed: other code and saved logs refer to them by number.</summary>
 public enum EventID

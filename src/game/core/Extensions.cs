@@ -1,7 +1,7 @@
 using System.Collections;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The delay utility behind every timed step of the game, and list replacement.</summary>
 public static class Extensions

@@ -2,7 +2,7 @@ using Brackwen.Localization;
 using System.Text.Json;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Builds a game engine from a resource root, a data folder and settings, and starts the loading scene.</summary>
 public static class GameBoot
@@ -30,7 +30,11 @@ public static class GameBoot
         if (scramble.Length > 0) ObscuredKey.Configure(engine, scramble);
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
+        engine.Application.identifier = Identifier;
         engine.AddSystem(new UIEventSystem());
+        var audio = AudioService.For(engine);
+        audio.UsePreferenceKeys(UtilityGame.VolumeMusic, UtilityGame.VolumeSoundFx);
+        GameSounds.Register(audio);
         engine.SetService<IStateDigestSource>(new GameStateDigest(engine));
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
@@ -58,6 +62,10 @@ public static class GameBoot
     }
 
     public const string PrefsFile = "prefs.json";
+    /// <summary>The save store's salt. Every save ever written was sealed with it: it never changes.</summary>
+    public const string SaveStoreSalt = "fruitrun/secure-preferences";
+    /// <summary>The game's identifier on the stores (the store page opened for rating).</summary>
+    public const string Identifier = "com.brackwen.fruitrun";
     public const string SaveFile = "save.dat";
 
     static IPreferenceStore OpenPrefs(string dataDir)
@@ -72,7 +80,7 @@ public static class GameBoot
         var key = settings.GetString("Storage:SecureKey", "");
         // no key in code: a build without one must not write saves nobody can read back
         if (key.Length == 0) throw new InvalidOperationException("the setting Storage:SecureKey is not set; the save store cannot be opened");
-        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key);
+        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key, SaveStoreSalt);
         switch (store.LoadOutcome)
         {
             case StoreLoadOutcome.RecoveredFromBackup:

@@ -1,7 +1,7 @@
 using System.Collections;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The persistent game manager: holds the live save record, the language list and the scene

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// What a replay must reproduce of a run: the scene and level, the round's state, the watcher's

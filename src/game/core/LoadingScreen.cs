@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Drives the loading scene's bar: one step of <see cref="SceneLoadData.UpdateSlider"/> per frame,
@@ -23,7 +23,7 @@ public sealed class LoadingScreen : Behaviour
             if (fill != null) fill.fillAmount = Math.Clamp(v, 0f, 1f);
             if (percent != null) percent.text = ((int)MathF.Round(Math.Clamp(v, 0f, 1f) * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         };
-        this.RegisterListener(EventID.UpdateSlideLoading, onProgress);
+        this.Listen(EventID.UpdateSlideLoading, onProgress);
         Engine.Scenes.HoldActivation = () => loader != null && loader.IsAlive && loader.process < 1f;
     }
 
@@ -31,7 +31,6 @@ public sealed class LoadingScreen : Behaviour
 
     public override void OnDestroy()
     {
-        if (onProgress != null) this.RemoveListener(EventID.UpdateSlideLoading, onProgress);
         Engine.Scenes.HoldActivation = null;
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The loading scene's start-up: language, the persistent managers in their fixed order, first-run

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Base of the managers that live for the whole run. The instance is found in the loaded scenes or

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The sound table, read from "Configuration/SoundData".</summary>
 public sealed class SoundData

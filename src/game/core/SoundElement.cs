@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>One entry of the sound table: the clip of a cue and how it plays.</summary>
 public sealed class SoundElement

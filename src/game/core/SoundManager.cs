@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Plays the game's sound cues. Each cue is looked up once in the sound table

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The game's sound cues, played with <see cref="SoundManager.PlaySound"/>.</summary>
 public enum SoundName

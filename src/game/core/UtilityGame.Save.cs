@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 public static partial class UtilityGame
 {

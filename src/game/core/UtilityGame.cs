@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>Constants and small helpers shared across the game.</summary>
 public static partial class UtilityGame

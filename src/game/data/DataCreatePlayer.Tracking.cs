@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Data;
 
 // The record's reporting properties tell the analytics tracker about their new values. A record
 // changed when no game is running (tools, print-save) has no tracker and reports nothing.

@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// The player's whole progress: one live instance owned by the game manager, stored as JSON under

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>Strict, culture-independent reading of the small texts found in content tables and save data.</summary>
 static class DataText

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Platform;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// A light scrambler (repeating-key XOR over the UTF-8 bytes) and number/text stores built on it.

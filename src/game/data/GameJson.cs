@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// The game's JSON form of plain data: public fields by their own names, in declaration order,

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json.Serialization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// Owned resources and skins. The resource ledger binds its stores to these very lists, so its

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>Kind and id of something the player can own.</summary>
 [Serializable]

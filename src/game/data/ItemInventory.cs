@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Platform;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// A stored holding inside the save record. The id (and the amounts of the subclasses) are kept

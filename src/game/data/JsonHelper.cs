@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>JSON form of a bare list: an object with the single member "Items", e.g. {"Items":[]}.</summary>
 public static class JsonHelper

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Data;
 
 /// <summary>Kind of a holding. For <see cref="Resources"/> the id of an item is a <see cref="TypeResourcesValue"/>.</summary>
 public enum TypeResources

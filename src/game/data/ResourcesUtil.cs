@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// The only way to check, grant and spend resources. One store per kind, bound to the lists of the

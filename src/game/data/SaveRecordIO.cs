@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Platform;
 
-namespace Game;
+namespace Game.Data;
 
 public enum SaveRecordSource
 {

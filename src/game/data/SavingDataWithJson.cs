@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Platform;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// Typed JSON files in the data folder, plain or scrambled with <see cref="EncryptHelper"/>. Every

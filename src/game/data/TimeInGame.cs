@@ -1,7 +1,8 @@
 using System.Globalization;
+using Platform;
 using System.Text.Json.Serialization;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// A calendar moment kept as six separate integers (no time zone). The members are not checked;
@@ -53,7 +54,7 @@ public class TimeInGame : IComparable<TimeInGame>
 
     /// <summary>The stored moment with no time zone, or the current local time when the members are not a valid moment.</summary>
     [JsonIgnore]
-    public DateTime DateTime => DateTimeOr(System.DateTime.Now);
+    public DateTime DateTime => DateTimeOr(WallClock.LocalNow);
 
     DateTime DateTimeOr(DateTime fallback) =>
         IsValidMoment ? new System.DateTime(Year, Month, Day, Hours, Minutes, Second, DateTimeKind.Unspecified) : fallback;
@@ -62,12 +63,12 @@ public class TimeInGame : IComparable<TimeInGame>
         Day == dataTime.Day && Month == dataTime.Month && Year == dataTime.Year;
 
     /// <summary>Days from midnight of the stored date to now (local time).</summary>
-    public float CountDays() => CountDays(System.DateTime.Now);
+    public float CountDays() => CountDays(WallClock.LocalNow);
 
     public float CountDays(DateTime now) => (float)(now - DateTimeOr(now).Date).TotalDays;
 
     /// <summary>Minutes from midnight of the stored date (not its time of day) to now (local time).</summary>
-    public float CountMinutes() => CountMinutes(System.DateTime.Now);
+    public float CountMinutes() => CountMinutes(WallClock.LocalNow);
 
     public float CountMinutes(DateTime now) => (float)(now - DateTimeOr(now).Date).TotalMinutes;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Platform;
 using Platform.Services.WebTime;
 
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// Reads the current time from the web once per scene: the "date" header of the page at the

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Data;
 
 /// <summary>
 /// The ledger's store for one kind of holding. A store is bound to a list of the live save

@@ -1,4 +1,5 @@
-namespace Game;
+// the save-record helpers of UtilityGame, kept with the record they read
+namespace Game.Core;
 
 public static partial class UtilityGame
 {

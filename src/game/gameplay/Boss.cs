@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The watcher at the far end of the field. Once play begins it keeps one endless 9.8 s cycle:
@@ -18,8 +18,6 @@ public sealed class Boss : Behaviour
     /// <summary>The running cycle; made when play begins.</summary>
     public Sequence? s;
 
-    Action? onPlay;
-
     public override void Awake()
     {
         head ??= transform.Find("Head");
@@ -28,8 +26,7 @@ public sealed class Boss : Behaviour
     /// <summary>The creation hook: the cycle starts when play is tapped.</summary>
     public override void Start()
     {
-        onPlay = BossSequence;
-        GameController.PlayGame += onPlay;
+        GameController.HookPlayGame(this, BossSequence);
     }
 
     public override void OnDisable()
@@ -37,10 +34,6 @@ public sealed class Boss : Behaviour
         s?.Kill();
     }
 
-    public override void OnDestroy()
-    {
-        if (onPlay != null) GameController.PlayGame -= onPlay;
-    }
 
     /// <summary>Builds the endless cycle and lets it run from the tween manager's next update.</summary>
     public void BossSequence()

@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay;
 
 /// <summary>
 /// The persistent level controller: prepares every loaded level (crowd, music, main menu), moves the
@@ -35,6 +33,35 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         public Action? playGame;
     }
 
+    /// <summary>
+    /// Hooks <paramref name="onPlay"/> on <see cref="PlayGame"/> for as long as <paramref name="owner"/>
+    /// lives: the owner's destruction unhooks it.
+    /// </summary>
+    public static IDisposable HookPlayGame(Component owner, Action onPlay)
+    {
+        var engine = owner.Engine;
+        engine.State<Hooks>().playGame += onPlay;
+        return owner.DisposeOnDestroy(new Unhook(() => engine.State<Hooks>().playGame -= onPlay));
+    }
+
+    /// <summary>Hooks <paramref name="onShoot"/> on <see cref="OnGunShoot"/> until the returned handle is disposed.</summary>
+    public IDisposable HookGunShoot(GunShoot onShoot)
+    {
+        OnGunShoot += onShoot;
+        return new Unhook(() => OnGunShoot -= onShoot);
+    }
+
+    sealed class Unhook(Action undo) : IDisposable
+    {
+        Action? undo = undo;
+        public void Dispose()
+        {
+            var u = undo;
+            undo = null;
+            u?.Invoke();
+        }
+    }
+
     /// <summary>Play was tapped on the main menu (the hook of the running engine's level).</summary>
     public static Action? PlayGame
     {
@@ -54,14 +81,13 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         int crowd = Engine.Settings.GetInt("Level:Crowd", -1);
         if (crowd >= 0) numberEnemySpawn = crowd;
         onUpdateSkinView = (_, param) => PreviewSkin(param as DataSkinItem);
-        this.RegisterListener(EventID.UpdateSkinView, onUpdateSkinView);
+        this.Listen(EventID.UpdateSkinView, onUpdateSkinView);
         scenes = Engine.Scenes;
         scenes.sceneLoaded += OnSceneLoaded;
     }
 
     public override void OnDestroy()
     {
-        if (onUpdateSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onUpdateSkinView);
         if (scenes != null) scenes.sceneLoaded -= OnSceneLoaded;
         base.OnDestroy();
     }
@@ -177,62 +203,12 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     }
 
     /// <summary>
-    /// However a scene was loaded, nothing of the scene that went may stay on the level's hooks, in the
-    /// crowd list or on the bus.
+    /// However a scene was loaded, nothing of the scene that went may stay in the crowd lists (the
+    /// hooks and the bus let go of the objects that went by themselves: their subscriptions leave with them).
     /// </summary>
     void OnSceneLoaded(Scene scene)
     {
-        PlayGame = WithoutDeadOwners(PlayGame);
-        OnGunShoot = WithoutDeadOwners(OnGunShoot);
         enemies.RemoveAll(e => !e.IsAlive);
         nextEnemiesDie.RemoveAll(e => !e.IsAlive);
-        DropDeadBusListeners();
-    }
-
-    /// <summary>Takes off the bus the callbacks of objects that are gone, lambdas of theirs included.</summary>
-    static void DropDeadBusListeners()
-    {
-        var bus = EventDispatcher.Instance;
-        if (bus == null) return;
-        bus.RemoveRedundancies();
-        var dead = new List<(EventID, Action<Component?, object?>)>();
-        foreach (var (id, list) in bus._listenersDict)
-            foreach (var cb in list)
-                if (IsOwnerGone(cb.Target, 0)) dead.Add((id, cb));
-        foreach (var (id, cb) in dead) bus.RemoveListener(id, cb);
-    }
-
-    /// <summary>The hook without the callbacks whose owning object no longer exists.</summary>
-    internal static T? WithoutDeadOwners<T>(T? hook) where T : Delegate
-    {
-        if (hook == null) return null;
-        Delegate? kept = null;
-        foreach (var d in hook.GetInvocationList())
-            if (!IsOwnerGone(d.Target, 0)) kept = Delegate.Combine(kept, d);
-        return (T?)kept;
-    }
-
-    /// <summary>
-    /// Whether a callback's owner is a destroyed object: its target itself, or for a lambda that also
-    /// captured local state, the object whose method made the lambda.
-    /// </summary>
-    static bool IsOwnerGone(object? target, int depth)
-    {
-        switch (target)
-        {
-            case null: return false;
-            case Component c: return !c.IsAlive;
-            case GameObject g: return g.IsDestroyed;
-        }
-        var type = target.GetType();
-        if (depth > 4 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return false;
-        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            // the captured "this", or the enclosing scope's closure that holds it
-            bool owner = f.Name == "<>4__this";
-            bool outerScope = f.Name.StartsWith("CS$<>8__locals", StringComparison.Ordinal);
-            if ((owner || outerScope) && IsOwnerGone(f.GetValue(target), depth + 1)) return true;
-        }
-        return false;
     }
 }

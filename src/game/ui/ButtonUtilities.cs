@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The plain click the windows use: the handler at once, no sound, no report.</summary>
 public static class ButtonCallBack

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Showing, hiding and wiring of interface controls, with the tracked click (sound and analytics).</summary>
 public static partial class Extension

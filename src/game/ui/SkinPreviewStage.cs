@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// Shows the interface's preview runner beside the menu and the shop: it stands in front of the

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Screen ids; each is also the resource path of the window's template.</summary>
 public static class ScreenIds
@@ -62,7 +62,7 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
             else log.Error("no preview runner at Prefabs/SkinPreview");
         }
         onSkinView = (_, param) => { if (param is DataSkinItem skin) UpdateSkinPreview(skin); };
-        this.RegisterListener(EventID.UpdateSkinView, onSkinView);
+        this.Listen(EventID.UpdateSkinView, onSkinView);
         log.Info("screen controller ready");
     }
 
@@ -70,7 +70,6 @@ public sealed class UIController : SingletonMonoDontDestroy<UIController>
 
     public override void OnDestroy()
     {
-        if (onSkinView != null) this.RemoveListener(EventID.UpdateSkinView, onSkinView);
         base.OnDestroy();
     }
 

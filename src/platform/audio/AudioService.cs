@@ -16,19 +16,19 @@ public readonly record struct SoundHandle(int Id)
 /// <summary>
 /// The game's sound. Music plays alone: a new music fades the old one out (and itself in) over the
 /// fade given. Effects play side by side up to <see cref="EffectVoiceLimit"/>; one more replaces
-/// the oldest. Each channel has a volume from the preferences ("VolumeMusic", "VolumeSoundFx",
-/// 0..1, 1 when unset), applied on top of each sound's own. Fades run in real time, so a paused
+/// the oldest. Each channel has a volume from the preferences (under the keys the game names,
+/// <see cref="UsePreferenceKeys"/>; 0..1, 1 when unset), applied on top of each sound's own. Fades run in real time, so a paused
 /// game can still fade its music. When a scene replaces another, every sound not marked
 /// persistent is stopped (sounds started while the new scene is built are kept).
-/// Clips are named "synth:NAME" for a recipe (<see cref="AudioRecipes"/>, or one added with
-/// <see cref="RegisterRecipe"/>) or by the resource path of a ".sfx.json" recipe file.
+/// Clips are named "synth:NAME" for a recipe the game added with <see cref="RegisterRecipe"/>, or by
+/// the resource path of a ".sfx.json" recipe file.
 /// The device is the engine's <see cref="IAudioDevice"/> service, a silent one when there is none.
 /// </summary>
 public sealed class AudioService : IEngineSystem
 {
-    public const string MusicVolumeKey = "VolumeMusic";
-    public const string EffectsVolumeKey = "VolumeSoundFx";
     public const int EffectVoiceLimit = 16;
+    /// <summary>What a clip name starts with when it names a recipe instead of a file.</summary>
+    public const string RecipePrefix = "synth:";
 
     static readonly NamedLog log = Log.For("Audio");
 
@@ -58,10 +58,21 @@ public sealed class AudioService : IEngineSystem
     int nextId;
     float musicVolume = 1f, effectsVolume = 1f;
 
-    AudioService(Engine engine)
+    AudioService(Engine engine) => this.engine = engine;
+
+    /// <summary>The preference key of the music volume ("MusicVolume" until the game names its own).</summary>
+    public string MusicVolumeKey { get; private set; } = "MusicVolume";
+    /// <summary>The preference key of the effects volume ("EffectsVolume" until the game names its own).</summary>
+    public string EffectsVolumeKey { get; private set; } = "EffectsVolume";
+
+    /// <summary>Names the preference keys the channel volumes live under, and reads them.</summary>
+    public void UsePreferenceKeys(string musicKey, string effectsKey)
     {
-        this.engine = engine;
-        foreach (var (name, build) in AudioRecipes.All) recipes[name] = build;
+        ArgumentException.ThrowIfNullOrEmpty(musicKey);
+        ArgumentException.ThrowIfNullOrEmpty(effectsKey);
+        MusicVolumeKey = musicKey;
+        EffectsVolumeKey = effectsKey;
+        ReloadVolumes();
     }
 
     /// <summary>Adds the service to an engine and teaches its resource store to read ".sfx.json" recipes.</summary>
@@ -129,7 +140,7 @@ public sealed class AudioService : IEngineSystem
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         recipes[name] = build;
-        clips.Remove(AudioRecipes.Prefix + name);
+        clips.Remove(RecipePrefix + name);
     }
 
     /// <summary>A clip by name: "synth:NAME" for a recipe, else the resource path of a ".sfx.json" file. Null (logged once) when there is none.</summary>
@@ -138,9 +149,9 @@ public sealed class AudioService : IEngineSystem
         if (string.IsNullOrEmpty(name)) return null;
         if (clips.TryGetValue(name, out var known)) return known;
         AudioClip? clip = null;
-        if (name.StartsWith(AudioRecipes.Prefix, StringComparison.Ordinal))
+        if (name.StartsWith(RecipePrefix, StringComparison.Ordinal))
         {
-            var recipe = name[AudioRecipes.Prefix.Length..];
+            var recipe = name[RecipePrefix.Length..];
             if (!recipes.TryGetValue(recipe, out var build))
                 log.Error($"no sound recipe \"{recipe}\" (for \"{name}\"); known: {string.Join(", ", recipes.Keys.Order(StringComparer.Ordinal))}");
             else

@@ -8,6 +8,7 @@ public abstract class Component
 {
     GameObject? owner;
     internal bool destroyed;
+    List<IDisposable>? ownedHandles;
 
     public GameObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform transform => gameObject.transform;
@@ -25,6 +26,31 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>
+    /// Ties <paramref name="handle"/> (a subscription, a registration) to this component: it is disposed
+    /// when the component or its object is destroyed, after OnDestroy. Returns the handle.
+    /// </summary>
+    public T DisposeOnDestroy<T>(T handle) where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        if (destroyed) { handle.Dispose(); return handle; }
+        (ownedHandles ??= new List<IDisposable>()).Add(handle);
+        return handle;
+    }
+
+    /// <summary>Disposes the handles tied to this component; a failing one is logged and the rest still go.</summary>
+    internal void DisposeOwnedHandles()
+    {
+        var handles = ownedHandles;
+        if (handles == null) return;
+        ownedHandles = null;
+        foreach (var h in handles)
+        {
+            try { h.Dispose(); }
+            catch (Exception ex) { Log.Exception(ex, "Engine", $"releasing a handle of {this}"); }
+        }
+    }
 
     /// <summary>Called once right after the component is attached, before any field is set from data.</summary>
     internal virtual void OnAttached() { }

@@ -21,7 +21,7 @@ public interface IEngineSystem
 public sealed class EngineOptions
 {
     public required string ResourcesRoot { get; init; }
-    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "fruitrun-data");
+    public string DataFolder { get; init; } = Path.Combine(Path.GetTempPath(), "engine-data");
     public Settings Settings { get; init; } = new();
     public IClock Clock { get; init; } = new ManualClock();
     public int Seed { get; init; } = 1;
@@ -37,7 +37,8 @@ public sealed class EngineOptions
 /// <summary>Facts about the running application and the window around it.</summary>
 public sealed class ApplicationInfo
 {
-    public string identifier { get; set; } = "com.brackwen.fruitrun";
+    /// <summary>The game's identifier on the stores; the game sets it.</summary>
+    public string identifier { get; set; } = "";
     public string version { get; set; } = "1.0.0";
     public string platform { get; set; } = "Desktop";
     public string persistentDataPath { get; internal set; } = "";
@@ -80,6 +81,13 @@ public sealed class Engine
     public static bool HasCurrent => current.Value != null;
     /// <summary>The engine of the calling flow of work, or none before any engine exists.</summary>
     public static Engine? CurrentOrNull => current.Value;
+
+    /// <summary>
+    /// The engine layer's own look-up of the calling flow's engine, for its static call forms
+    /// (new GameObject(), the log, the pool and physics facades). Everything else in the engine layer
+    /// is handed its engine.
+    /// </summary>
+    internal static Engine? Ambient => current.Value;
 
     // each phase lists only the enabled behaviours whose type has code for it
     readonly PhaseList fixedPhase = new(PhaseList.Fixed);
@@ -270,7 +278,13 @@ public sealed class Engine
     void MergeJoining()
     {
         if (joining.Count == 0) return;
-        for (int i = 0; i < joining.Count; i++) List(joining[i]);
+        for (int i = 0; i < joining.Count; i++)
+        {
+            var b = joining[i];
+            // disabled or destroyed again before it joined: it never does
+            if (b.enabledCalled) List(b);
+            else b.listed = false;
+        }
         joining.Clear();
     }
 
@@ -413,6 +427,7 @@ public sealed class Engine
             if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
         }
         else c.destroyed = true;
+        c.DisposeOwnedHandles();
         if (c is IDestroyListener dl) Guard(dl.OnComponentDestroyed, "component destroy");
         if (c is not Transform) c.gameObject.RemoveComponentInternal(c);
     }

@@ -39,7 +39,12 @@ public sealed class GameObject
     public Engine Engine { get; }
     public Transform transform { get; }
 
-    public GameObject(string name = "GameObject") : this(Engine.Current, name, Engine.Current.Scenes.ActiveSceneOrDefault, constructing: false) { }
+    /// <summary>A new, active object in the active scene of the engine of the calling flow.</summary>
+    public GameObject(string name = "GameObject") : this(RunningEngine(), name) { }
+
+    GameObject(Engine engine, string name) : this(engine, name, engine.Scenes.ActiveSceneOrDefault, constructing: false) { }
+
+    static Engine RunningEngine() => Engine.Ambient ?? throw new InvalidOperationException("no engine is running");
 
     internal GameObject(Engine engine, string name, Scene? scene, bool constructing)
     {

@@ -108,7 +108,7 @@ public static class Log
     public static Logger Process { get; } = new();
 
     /// <summary>The logger lines written now go to: the calling flow's engine's, else the process logger.</summary>
-    public static Logger Logger => Engine.CurrentOrNull?.Logger ?? Process;
+    public static Logger Logger => Engine.Ambient?.Logger ?? Process;
 
     /// <summary>The sinks that also hear every line written on the calling flow of work, whatever its logger.</summary>
     internal static FlowSinks? Flow => flowSinks.Value;

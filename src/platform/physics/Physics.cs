@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Platform;
 
 /// <summary>
-/// The physics world of the running engine (<see cref="Engine.Current"/>), for code written against
+/// The physics world of the running engine (the engine of the calling flow), for code written against
 /// a global physics scene. See <see cref="PhysicsWorld"/> for what a step does and what queries see.
 /// </summary>
 public static class Physics
@@ -13,7 +13,7 @@ public static class Physics
     public const int DefaultRaycastLayers = AllLayers;
 
     /// <summary>The running engine's world.</summary>
-    public static PhysicsWorld World => PhysicsWorld.For(Engine.Current);
+    public static PhysicsWorld World => PhysicsWorld.For(Engine.Ambient ?? throw new InvalidOperationException("no engine is running"));
 
     public static Vector3 gravity { get => World.gravity; set => World.gravity = value; }
     public static bool queriesHitTriggers { get => World.queriesHitTriggers; set => World.queriesHitTriggers = value; }
@@ -108,5 +108,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public readonly bool Equals(LayerMask o) => value == o.value;
     public override readonly bool Equals(object? obj) => obj is LayerMask m && Equals(m);
     public override readonly int GetHashCode() => value;
+    public static bool operator ==(LayerMask a, LayerMask b) => a.value == b.value;
+    public static bool operator !=(LayerMask a, LayerMask b) => a.value != b.value;
     public override readonly string ToString() => $"LayerMask(0x{value:X8})";
 }

@@ -337,10 +337,10 @@ internal sealed class PoolRunner : Behaviour
     public override void Update() => Pool?.Tick();
 }
 
-/// <summary>The object pool of the running engine (<see cref="Engine.Current"/>).</summary>
-public static class Pool
+/// <summary>The object pool of the running engine (the engine of the calling flow); the game's own layout pool is another thing.</summary>
+public static class Pools
 {
-    public static ObjectPool Current => ObjectPool.For(Engine.Current);
+    public static ObjectPool Current => ObjectPool.For(Engine.Ambient ?? throw new InvalidOperationException("no engine is running"));
 
     /// <inheritdoc cref="ObjectPool.Spawn"/>
     public static GameObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -114,8 +114,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
-            var e = Engine.Current;
+            var e = Engine.Ambient;
+            if (e == null) return null;
             Camera? first = null;
             foreach (var c in RenderLists.Of(e).Cameras)
             {

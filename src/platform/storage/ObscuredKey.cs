@@ -39,7 +39,7 @@ public static class ObscuredKey
     /// <summary>A new 64-bit key: SplitMix64 of the engine's seed and a running counter.</summary>
     internal static long NextKey()
     {
-        var engine = Engine.CurrentOrNull;
+        var engine = Engine.Ambient;
         ulong z;
         if (engine == null) z = RandomSeed();
         else

@@ -6,8 +6,9 @@ namespace Platform;
 
 /// <summary>
 /// The tamper-resistant store that holds the save record. The whole table (names and values) is
-/// sealed with AES-256-GCM under a key derived from a key text, with a fresh random nonce on every
-/// save, so the file shows nothing readable and any change to it is detected.
+/// sealed with AES-256-GCM under a key derived from a key text and the game's salt (the same two
+/// must open the file again), with a fresh random nonce on every save, so the file shows nothing
+/// readable and any change to it is detected.
 ///
 /// File layout: "FRS1" | nonce (12 bytes) | tag (16 bytes) | ciphertext of the table's UTF-8 JSON.
 ///
@@ -20,7 +21,6 @@ public sealed class SecurePreferenceStore : PreferenceStoreBase
 {
     static readonly NamedLog log = Log.For("SecureStore");
     static readonly byte[] Magic = "FRS1"u8.ToArray();
-    static readonly byte[] KeySalt = "fruitrun/secure-preferences"u8.ToArray();
     static readonly byte[] KeyInfo = "aes-256-gcm file key v1"u8.ToArray();
     const int NonceSize = 12, TagSize = 16;
     static readonly int HeaderSize = Magic.Length + NonceSize + TagSize;
@@ -38,17 +38,18 @@ public sealed class SecurePreferenceStore : PreferenceStoreBase
     /// <summary>Files moved aside because they could not be read, in the order that happened.</summary>
     public IReadOnlyList<string> KeptAsidePaths => keptAside;
 
-    public SecurePreferenceStore(string filePath, string keyText)
+    public SecurePreferenceStore(string filePath, string keyText, string salt)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         if (string.IsNullOrEmpty(keyText)) throw new ArgumentException("the store needs a non-empty key text", nameof(keyText));
+        if (string.IsNullOrEmpty(salt)) throw new ArgumentException("the store needs a non-empty salt", nameof(salt));
         FilePath = Path.GetFullPath(filePath);
-        key = DeriveKey(keyText);
+        key = DeriveKey(keyText, salt);
         LoadOutcome = Load();
     }
 
-    static byte[] DeriveKey(string keyText) =>
-        HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(keyText), 32, KeySalt, KeyInfo);
+    static byte[] DeriveKey(string keyText, string salt) =>
+        HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(keyText), 32, Encoding.UTF8.GetBytes(salt), KeyInfo);
 
     StoreLoadOutcome Load()
     {

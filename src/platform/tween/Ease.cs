@@ -62,8 +62,8 @@ public static class TweenSettings
     /// <summary>The ease a new tween gets unless it is given one (OutQuad outside any engine).</summary>
     public static Ease DefaultEase
     {
-        get => Engine.CurrentOrNull?.State<Defaults>().ease ?? Ease.OutQuad;
-        set => Engine.Current.State<Defaults>().ease = value;
+        get => Engine.Ambient?.State<Defaults>().ease ?? Ease.OutQuad;
+        set => (Engine.Ambient ?? throw new InvalidOperationException("no engine is running")).State<Defaults>().ease = value;
     }
 }
 

@@ -353,5 +353,5 @@ public abstract class Tween
     /// <summary>Kills every tween of the running engine.</summary>
     public static int KillAll(bool complete = false) => CurrentManager()?.KillAll(complete) ?? 0;
 
-    static TweenManager? CurrentManager() => Engine.HasCurrent ? TweenManager.For(Engine.Current) : null;
+    static TweenManager? CurrentManager() => Engine.Ambient is { } e ? TweenManager.For(e) : null;
 }

@@ -55,7 +55,7 @@ public sealed class WindowFrame : Behaviour
     public event Action<WindowController>? Closed;
 
     /// <summary>The frame of the running game.</summary>
-    public static WindowFrame? Current => Engine.HasCurrent ? Engine.Current.FindObjectOfType<WindowFrame>() : null;
+    public static WindowFrame? Current => Engine.Ambient?.FindObjectOfType<WindowFrame>();
 
     public WindowController? Top => history.Count > 0 ? history[^1] : null;
     public IReadOnlyList<WindowController> History => history;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 namespace Game.Tests.Content;
@@ -7,7 +8,7 @@ public class CSVHelperTests
     static List<Dictionary<string, string>> Rows(params string?[] tags) =>
         tags.Select((t, i) =>
         {
-            var row = new Dictionary<string, string> { ["n"] = i.ToString() };
+            var row = new Dictionary<string, string> { ["n"] = i.ToString(CultureInfo.InvariantCulture) };
             if (t is not null) row["tag"] = t;
             return row;
         }).ToList();

@@ -260,7 +260,7 @@ public class TypedCsvReaderTests
 
         Assert.Equal((3, 1.5f, "Hello", Slot.Wing, 9), (tuning.lives, tuning.speed, tuning.title, tuning.slot, tuning.bonus));
         Assert.Equal(new[] { 1, 2, 6 }, tuning.levels);
-        Assert.Equal(new[] { "Miss bonus" }, log.Sink.Entries.Select(e => e.Message).Where(m => m.StartsWith("Miss ")));
+        Assert.Equal(new[] { "Miss bonus" }, log.Sink.Entries.Select(e => e.Message).Where(m => m.StartsWith("Miss ", StringComparison.Ordinal)));
     }
 
     [Fact]

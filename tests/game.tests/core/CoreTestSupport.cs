@@ -31,10 +31,10 @@ sealed class BootedGame : IDisposable
     readonly TempFolder? data;
     public Engine Engine { get; }
 
-    public BootedGame(Action<Settings>? adjust = null) : this(null, adjust) { }
+    public BootedGame(Action<Settings>? adjust = null, int seed = 1) : this(null, adjust, seed) { }
 
     /// <summary>A game over a data folder the caller keeps (a restart boots a second game on the same folder).</summary>
-    public BootedGame(string? dataFolder, Action<Settings>? adjust = null)
+    public BootedGame(string? dataFolder, Action<Settings>? adjust = null, int seed = 1)
     {
         if (dataFolder == null) data = new TempFolder();
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
@@ -45,7 +45,7 @@ sealed class BootedGame : IDisposable
         settings.Set(TimeManager.PrimaryUrlSetting, "");
         settings.Set(TimeManager.SecondaryUrlSetting, "");
         adjust?.Invoke(settings);
-        Engine = GameBoot.Create(root, dataFolder ?? data!.Root, settings, 1, headless: true);
+        Engine = GameBoot.Create(root, dataFolder ?? data!.Root, settings, seed, headless: true);
     }
 
     public void Dispose()

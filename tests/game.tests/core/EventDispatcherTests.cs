@@ -106,6 +106,58 @@ public class EventDispatcherTests : IDisposable
         Assert.Single(logs.Sink.Errors);
     }
 
+    [Theory]
+    [InlineData("itself", new[] { "a", "remover", "b", "c" }, new[] { "a", "b", "c" })]
+    [InlineData("the next one", new[] { "a", "remover", "b", "c" }, new[] { "a", "remover", "c" })]
+    [InlineData("an earlier one", new[] { "a", "remover", "b", "c" }, new[] { "remover", "b", "c" })]
+    public void A_listener_leaving_during_a_post_disturbs_no_other_call_and_logs_nothing(string leaving, string[] firstPost, string[] secondPost)
+    {
+        using var logs = new CoreLogCapture();
+        var a = Named("a");
+        var b = Named("b");
+        Action<Component?, object?>? remover = null;
+        remover = (_, _) =>
+        {
+            calls.Add("remover");
+            var gone = leaving switch { "itself" => remover!, "the next one" => b, _ => a };
+            bus.RemoveListener(EventID.CheckScan, gone);
+        };
+        bus.RegisterListener(EventID.CheckScan, a);
+        bus.RegisterListener(EventID.CheckScan, remover);
+        bus.RegisterListener(EventID.CheckScan, b);
+        bus.RegisterListener(EventID.CheckScan, Named("c"));
+
+        bus.PostEvent(EventID.CheckScan);
+        // the post calls whoever was listening when it began
+        Assert.Equal(firstPost, calls);
+        Assert.Empty(logs.Sink.Errors);
+
+        calls.Clear();
+        bus.PostEvent(EventID.CheckScan);
+        Assert.Equal(secondPost, calls);
+    }
+
+    [Fact]
+    public void A_listener_tied_to_its_owner_leaves_the_bus_when_the_owner_is_destroyed()
+    {
+        var owner = new GameObject("Owner").AddComponent<CoreHost>();
+        var other = new GameObject("Other").AddComponent<CoreHost>();
+        bus.gameObject.name = "EventDispatcher";
+        // the shorthand reaches the bus the engine knows, which is this one (found in the scene)
+        owner.Listen(EventID.RunEnemies, owner.OnPing);
+        other.Listen(EventID.RunEnemies, other.OnPing);
+
+        bus.PostEvent(EventID.RunEnemies);
+        engine.Destroy(owner.gameObject);
+        bus.PostEvent(EventID.RunEnemies); // destruction waits for the end of the frame
+        engine.Step(1);
+        bus.PostEvent(EventID.RunEnemies);
+
+        Assert.Equal(new[] { "ping", "ping" }, owner.Heard);
+        Assert.Equal(new[] { "ping", "ping", "ping" }, other.Heard);
+        Assert.Equal(1, bus.CallbackCount(EventID.RunEnemies));
+    }
+
     [Fact]
     public void A_listener_registered_during_a_post_is_first_called_by_the_next_post()
     {

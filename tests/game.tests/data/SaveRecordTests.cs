@@ -62,11 +62,11 @@ public class SaveRecordTests
         var path = dir.File("player.dat");
         var original = SampleRecord();
 
-        var store = new SecurePreferenceStore(path, "record-test-key");
+        var store = new SecurePreferenceStore(path, "record-test-key", GameBoot.SaveStoreSalt);
         SaveRecordIO.Save(store, original);
         Assert.True(store.Save());
 
-        var load = SaveRecordIO.Read(new SecurePreferenceStore(path, "record-test-key"), dir.Path);
+        var load = SaveRecordIO.Read(new SecurePreferenceStore(path, "record-test-key", GameBoot.SaveStoreSalt), dir.Path);
 
         Assert.Equal(SaveRecordSource.Stored, load.Source);
         // every member, compared through the stored form (wrappers compared by value)
@@ -290,5 +290,24 @@ public class SaveRecordTests
         var back = JsonSerializer.Deserialize<DataItemArtifact>(JsonSerializer.Serialize(data, GameJson.Compact), GameJson.Compact)!;
         var stack = Assert.IsType<ItemStack>(back.itemArtifact);
         Assert.Equal((5, 9, 2), ((int)stack.idItem, stack.fragment, back.level));
+    }
+}
+
+public class SaveStoreCompatibilityTests
+{
+    [Fact]
+    public void A_save_store_written_by_an_earlier_build_still_opens()
+    {
+        // sealed by the build before the store's salt became the game's to pass, under this key
+        using var dir = new TempFolder();
+        File.Copy(System.IO.Path.Combine(AppContext.BaseDirectory, "data", "fixtures", "save-before-salt-setting.dat"), dir.File(GameBoot.SaveFile));
+        var root = System.IO.Path.Combine(AppContext.BaseDirectory, "resources");
+        var settings = new Settings();
+        settings.AddJsonFile(System.IO.Path.Combine(root, "Configuration", "settings.json"), optional: false);
+        settings.Set("Storage:SecureKey", "fixture-key");
+
+        var engine = GameBoot.Create(root, dir.Path, settings, 1, headless: true);
+
+        Assert.Equal("a save written before the salt became a setting", engine.SecurePrefs.GetString(UtilityGame.DataCreatePlayerObscured));
     }
 }

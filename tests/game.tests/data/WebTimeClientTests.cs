@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -73,10 +74,10 @@ sealed class LocalWebServer : IDisposable
             (int status, string? date) route;
             lock (routes) route = routes.TryGetValue(path, out var r) ? r : (404, null);
             var reply = new StringBuilder($"HTTP/1.1 {route.status} Status\r\n");
-            if (route.date is not null) reply.Append($"Date: {route.date}\r\n");
+            if (route.date is not null) reply.Append(CultureInfo.InvariantCulture, $"Date: {route.date}\r\n");
             string? location;
             lock (routes) location = locations.GetValueOrDefault(path);
-            if (location is not null) reply.Append($"Location: {location}\r\n");
+            if (location is not null) reply.Append(CultureInfo.InvariantCulture, $"Location: {location}\r\n");
             reply.Append("Content-Length: 0\r\nConnection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply.ToString()));
         }

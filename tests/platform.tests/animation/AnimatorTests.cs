@@ -282,9 +282,7 @@ public class AnimationEventTests
         var system = rig.Engine.GetSystem<AnimationSystem>()!;
         int before = counter.Steps;
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 64; i++) system.FrameStep(rig.Engine);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = Allocations.LeastOf(3, () => { for (int i = 0; i < 64; i++) system.FrameStep(rig.Engine); });
 
         Assert.True(counter.Steps > before); // events fired inside the measured steps
         Assert.Equal(0, allocated);

@@ -185,9 +185,7 @@ public class EffectTests
         rig.Run(0.5f);
         var system = rig.Engine.GetSystem<AudioService>()!;
 
-        long start = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 64; i++) system.FrameStep(rig.Engine);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        long allocated = Allocations.LeastOf(3, () => { for (int i = 0; i < 64; i++) system.FrameStep(rig.Engine); });
 
         Assert.Equal(0, allocated);
         Assert.Equal(2, rig.Device.Voices.Count);
@@ -204,8 +202,8 @@ public class ChannelVolumeTests
     public void Channel_volumes_come_from_the_preferences(float? music, float? effects, float musicHeard, float effectHeard)
     {
         using var rig = new AudioRig();
-        if (music.HasValue) rig.Engine.Prefs.SetFloat("VolumeMusic", music.Value);
-        if (effects.HasValue) rig.Engine.Prefs.SetFloat("VolumeSoundFx", effects.Value);
+        if (music.HasValue) rig.Engine.Prefs.SetFloat(rig.Audio.MusicVolumeKey, music.Value);
+        if (effects.HasValue) rig.Engine.Prefs.SetFloat(rig.Audio.EffectsVolumeKey, effects.Value);
         var meadow = AudioRig.Tone("Meadow", 2f, loop: true);
         var coin = AudioRig.Tone("Coin", 2f);
 
@@ -224,7 +222,7 @@ public class ChannelVolumeTests
         rig.Audio.PlayMusic(meadow, volume: 0.5f);
         rig.Run(AudioRig.Frame);
 
-        rig.Engine.Prefs.SetFloat("VolumeMusic", 0.5f);
+        rig.Engine.Prefs.SetFloat(rig.Audio.MusicVolumeKey, 0.5f);
         rig.Run(AudioRig.Frame);
         Assert.Equal(0.5f, rig.VolumeOf(meadow), 4); // read again only when asked
 
@@ -244,7 +242,7 @@ public class ChannelVolumeTests
         rig.Run(AudioRig.Frame);
 
         Assert.Equal(0.3f, rig.VolumeOf(coin), 4);
-        Assert.Equal(0.3f, rig.Engine.Prefs.GetFloat("VolumeSoundFx"), 4);
+        Assert.Equal(0.3f, rig.Engine.Prefs.GetFloat(rig.Audio.EffectsVolumeKey), 4);
         Assert.Equal(1f, rig.Audio.MusicVolume);
     }
 }

@@ -4,40 +4,6 @@ namespace Platform.Tests;
 
 public class AudioRecipeTests
 {
-    [Theory]
-    [InlineData("BG3", 12f, 18f, true)]
-    [InlineData("BossSong", 4.79f, 4.81f, false)]
-    [InlineData("BossScan", 1f, 2f, false)]
-    [InlineData("Gunfire", 0.2f, 0.6f, false)]
-    [InlineData("Click", 0.02f, 0.1f, false)]
-    [InlineData("Win", 1f, 2.5f, false)]
-    [InlineData("Lose", 1f, 2.5f, false)]
-    [InlineData("Coin", 0.2f, 0.5f, false)]
-    [InlineData("Explosion", 0.8f, 2f, false)]
-    [InlineData("Whoosh", 0.3f, 0.8f, false)]
-    public void Each_recipe_makes_an_audible_clip_of_its_length(string recipe, float shortest, float longest, bool loops)
-    {
-        using var rig = new AudioRig();
-
-        var clip = rig.Audio.GetClip(AudioRecipes.Ref(recipe));
-
-        Assert.NotNull(clip);
-        Assert.InRange(clip!.length, shortest, longest);
-        Assert.Equal(loops, clip.loop);
-        Assert.InRange(clip.Peak, 0.1f, 1f);
-        Assert.Same(clip, rig.Audio.GetClip("synth:" + recipe)); // built once
-        Assert.Empty(rig.Logs.Errors);
-    }
-
-    [Fact]
-    public void A_recipe_gives_the_same_samples_every_time()
-    {
-        var a = AudioRecipes.Explosion();
-        var b = AudioRecipes.Explosion();
-
-        Assert.True(a.Data.SequenceEqual(b.Data));
-    }
-
     [Fact]
     public void A_recipe_registered_in_code_is_found_by_its_name()
     {

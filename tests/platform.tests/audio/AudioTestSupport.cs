@@ -20,6 +20,11 @@ sealed class AudioRig : IDisposable
         Engine = Res.CreateEngine();
         Engine.SetService<IAudioDevice>(Device);
         Audio = Engine.GetSystem<AudioService>()!;
+        // a game teaches the service its sounds; these stand in for one
+        Audio.RegisterRecipe("Click", () => Tone("Click", 0.05f));
+        Audio.RegisterRecipe("Coin", () => Tone("Coin", 0.3f));
+        Audio.RegisterRecipe("Whoosh", () => Tone("Whoosh", 0.5f));
+        Audio.RegisterRecipe("BossSong", () => Tone("BossSong", 4.8f));
     }
 
     /// <summary>A clip of a steady tone.</summary>

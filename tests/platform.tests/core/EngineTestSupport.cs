@@ -60,6 +60,23 @@ sealed class LifecycleRecorder : Behaviour
     public override void OnDestroy() => Note("OnDestroy");
 }
 
+/// <summary>Makes a recorder in frame 1 and switches it off at once, then on again from inside frame 3.</summary>
+sealed class RecorderToggler : Behaviour
+{
+    LifecycleRecorder? made;
+
+    public override void Update()
+    {
+        if (Engine.Time.frameCount == 1)
+        {
+            made = new GameObject("Toggled").AddComponent<LifecycleRecorder>();
+            made.withFrame = true;
+            made.enabled = false;
+        }
+        if (Engine.Time.frameCount == 3 && made != null) made.enabled = true;
+    }
+}
+
 /// <summary>Creates a recorder from inside one of its own callbacks, in a chosen frame.</summary>
 sealed class RecorderSpawner : Behaviour
 {

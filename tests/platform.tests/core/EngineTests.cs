@@ -49,6 +49,24 @@ public class EngineLifecycleTests
         Assert.Equal(1, journal.Count(s => s == "OnDisable"));
     }
 
+    [Fact]
+    public void A_behaviour_switched_off_in_the_frame_it_was_made_and_on_again_mid_frame_starts_in_the_next_frame()
+    {
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        var journal = LifecycleRecorder.JournalOf(engine);
+        new GameObject("Toggler").AddComponent<RecorderToggler>();
+
+        engine.Step(4, 0.02f);
+
+        Assert.Equal(new[]
+        {
+            "Awake", "OnEnable", "OnDisable@1",
+            "OnEnable@3",
+            "Start@4", "FixedUpdate@4", "Update@4", "LateUpdate@4",
+        }, journal);
+    }
+
     [Theory]
     [InlineData("FixedUpdate")]
     [InlineData("Update")]

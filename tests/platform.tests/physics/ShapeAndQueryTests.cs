@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Platform;
 
@@ -20,7 +21,7 @@ public class ShapeOverlapTests
         {
             "sphere" => go.Sphere(F(1), trigger),
             "box" => go.Box(new Vector3(F(1), F(2), F(3)), trigger),
-            "capsule" => go.Capsule(F(1), F(2), p.Length > 3 ? int.Parse(p[3]) : 1, trigger),
+            "capsule" => go.Capsule(F(1), F(2), p.Length > 3 ? int.Parse(p[3], CultureInfo.InvariantCulture) : 1, trigger),
             _ => throw new ArgumentException(shape),
         };
     }

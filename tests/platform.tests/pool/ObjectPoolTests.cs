@@ -46,29 +46,29 @@ public class ObjectPoolTests
     {
         var (res, engine, bullet) = Setup();
         using var _ = res;
-        var first = Pool.Spawn(bullet, new Vector3(1, 2, 3), Quaternion.Identity);
+        var first = Pools.Spawn(bullet, new Vector3(1, 2, 3), Quaternion.Identity);
         Assert.True(first.activeInHierarchy);
         Assert.Equal(new Vector3(1, 2, 3), first.transform.position);
         Assert.Equal(9, first.layer);
-        Assert.Equal(1, Pool.Current.CountSpawned(bullet));
+        Assert.Equal(1, Pools.Current.CountSpawned(bullet));
 
-        Pool.Despawn(first);
+        Pools.Despawn(first);
         Assert.False(first.activeSelf);
         Assert.False(first.IsDestroyed);
-        Assert.Equal(1, Pool.Current.CountFree(bullet));
-        Assert.Equal(0, Pool.Current.CountSpawned(bullet));
+        Assert.Equal(1, Pools.Current.CountFree(bullet));
+        Assert.Equal(0, Pools.Current.CountSpawned(bullet));
 
         var turn = MathUtil.FromEuler(0, 90, 0);
-        var second = Pool.Spawn(bullet, new Vector3(-4, 0, 7), turn);
+        var second = Pools.Spawn(bullet, new Vector3(-4, 0, 7), turn);
         Assert.Same(first, second);
         Assert.True(second.activeInHierarchy);
         Assert.Equal(new Vector3(-4, 0, 7), second.transform.position);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, second.transform.rotation)) > 0.9999f);
-        Assert.Equal(0, Pool.Current.CountFree(bullet));
+        Assert.Equal(0, Pools.Current.CountFree(bullet));
 
-        var third = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var third = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(first, third); // none free: a new one
-        Assert.Equal(2, Pool.Current.CountSpawned(bullet));
+        Assert.Equal(2, Pools.Current.CountSpawned(bullet));
     }
 
     [Fact]
@@ -76,12 +76,12 @@ public class ObjectPoolTests
     {
         var (res, engine, bullet) = Setup();
         using var _ = res;
-        var go = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var go = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         var probe = go.GetComponent<PoolProbe>()!;
         var trail = go.GetComponentInChildren<ChildPoolCounter>()!;
-        Pool.Despawn(go);
-        Pool.Despawn(go); // twice: the second is ignored
-        Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(go);
+        Pools.Despawn(go); // twice: the second is ignored
+        Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal(new[] { "Awake", "OnEnable", "OnSpawned(active)", "OnDespawned(active)", "OnDisable", "OnEnable", "OnSpawned(active)" }, probe.Journal);
         Assert.Equal(2, trail.Spawned);
@@ -93,18 +93,18 @@ public class ObjectPoolTests
     {
         var (res, engine, bullet) = Setup();
         using var _ = res;
-        Pool.Prewarm(bullet, 3);
-        Pool.Prewarm(bullet, 2); // already three free
-        Assert.Equal(3, Pool.Current.CountFree(bullet));
+        Pools.Prewarm(bullet, 3);
+        Pools.Prewarm(bullet, 2); // already three free
+        Assert.Equal(3, Pools.Current.CountFree(bullet));
         var probes = engine.FindObjectsOfType<PoolProbe>(includeInactive: true);
         Assert.Equal(3, probes.Count);
         Assert.All(probes, p => Assert.Empty(p.Journal));
         Assert.Equal(0, PhysicsWorld.For(engine).ColliderCount);
 
-        var go = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var go = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         Assert.Contains(go.GetComponent<PoolProbe>()!, probes);
         Assert.Equal(new[] { "Awake", "OnEnable", "OnSpawned(active)" }, go.GetComponent<PoolProbe>()!.Journal);
-        Assert.Equal(2, Pool.Current.CountFree(bullet));
+        Assert.Equal(2, Pools.Current.CountFree(bullet));
         Assert.Equal(1, PhysicsWorld.For(engine).ColliderCount);
     }
 
@@ -113,8 +113,8 @@ public class ObjectPoolTests
     {
         var (res, engine, bullet) = Setup();
         using var _ = res;
-        var go = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        Pool.Despawn(go, 0.5f);
+        var go = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(go, 0.5f);
 
         engine.Step(4, 0.1f); // 0.4 s
         Assert.True(go.activeSelf);
@@ -124,9 +124,9 @@ public class ObjectPoolTests
         engine.Time.timeScale = 1f;
         engine.Step(2, 0.1f); // 0.6 s
         Assert.False(go.activeSelf);
-        Assert.Equal(1, Pool.Current.CountFree(bullet));
-        Assert.Equal(0, Pool.Current.PendingDelays);
-        Assert.Same(go, Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(1, Pools.Current.CountFree(bullet));
+        Assert.Equal(0, Pools.Current.PendingDelays);
+        Assert.Same(go, Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity));
     }
 
     [Fact]
@@ -135,20 +135,20 @@ public class ObjectPoolTests
         var (res, engine, bullet) = Setup();
         using var _ = res;
         using var logs = new EngineLogCapture();
-        var doomed = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        Pool.Despawn(doomed, 0.3f);
+        var doomed = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(doomed, 0.3f);
         engine.Destroy(doomed);
 
-        var reused = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        Pool.Despawn(reused, 0.3f);
-        Pool.Despawn(reused);
-        Assert.Same(reused, Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity)); // a new life: the old wait is not for it
+        var reused = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(reused, 0.3f);
+        Pools.Despawn(reused);
+        Assert.Same(reused, Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity)); // a new life: the old wait is not for it
 
         engine.Step(6, 0.1f);
         Assert.True(doomed.IsDestroyed);
         Assert.True(reused.activeSelf);
-        Assert.Equal(0, Pool.Current.PendingDelays);
-        Assert.Equal(1, Pool.Current.CountSpawned(bullet));
+        Assert.Equal(0, Pools.Current.PendingDelays);
+        Assert.Equal(1, Pools.Current.CountSpawned(bullet));
         Assert.Empty(logs.Errors);
     }
 
@@ -159,22 +159,22 @@ public class ObjectPoolTests
         using var _ = res;
         engine.Scenes.LoadSceneAsync("Level");
         engine.Step(1);
-        Pool.Prewarm(bullet, 2);
-        var spawned = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        var despawned = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        var alsoSpawned = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        Pool.Despawn(despawned);
-        Pool.Despawn(alsoSpawned, 1f);
-        Assert.Equal(1, Pool.Current.CountFree(bullet));
+        Pools.Prewarm(bullet, 2);
+        var spawned = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var despawned = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var alsoSpawned = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(despawned);
+        Pools.Despawn(alsoSpawned, 1f);
+        Assert.Equal(1, Pools.Current.CountFree(bullet));
         var before = new[] { spawned, despawned, alsoSpawned };
 
         engine.Scenes.LoadSceneAsync("Other");
         engine.Step(1);
         Assert.All(before, go => Assert.True(go.IsDestroyed));
-        Assert.Equal(0, Pool.Current.CountFree(bullet));
-        Assert.Equal(0, Pool.Current.CountSpawned(bullet));
+        Assert.Equal(0, Pools.Current.CountFree(bullet));
+        Assert.Equal(0, Pools.Current.CountSpawned(bullet));
 
-        var fresh = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var fresh = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         Assert.DoesNotContain(fresh, before);
         Assert.False(fresh.IsDestroyed);
         Assert.Same(engine.Scenes.ActiveScene, fresh.Scene);
@@ -187,15 +187,15 @@ public class ObjectPoolTests
     {
         var (res, engine, bullet) = Setup();
         using var _ = res;
-        var a = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        var b = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
-        Pool.Despawn(a);
-        Pool.Despawn(b);
+        var a = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var b = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Pools.Despawn(a);
+        Pools.Despawn(b);
         engine.Destroy(b); // destroyed at the end of the frame; not handed out meanwhile
-        Assert.Same(a, Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity));
+        Assert.Same(a, Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity));
         engine.Step(1);
-        Assert.Equal(0, Pool.Current.CountFree(bullet));
-        var c = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(0, Pools.Current.CountFree(bullet));
+        var c = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         Assert.NotSame(b, c);
         Assert.False(c.IsDestroyed);
     }
@@ -208,18 +208,18 @@ public class ObjectPoolTests
         using var logs = new EngineLogCapture();
         var gun = new GameObject("Gun");
         gun.transform.position = new Vector3(10, 0, 0);
-        var go = Pool.Spawn(bullet, new Vector3(11, 1, 0), Quaternion.Identity, gun.transform);
+        var go = Pools.Spawn(bullet, new Vector3(11, 1, 0), Quaternion.Identity, gun.transform);
         Assert.Same(gun.transform, go.transform.parent);
         Assert.Equal(new Vector3(11, 1, 0), go.transform.position);
         Assert.Equal(new Vector3(1, 1, 0), go.transform.localPosition);
-        Pool.Despawn(go);
-        var again = Pool.Spawn(bullet, new Vector3(0, 5, 0), Quaternion.Identity);
+        Pools.Despawn(go);
+        var again = Pools.Spawn(bullet, new Vector3(0, 5, 0), Quaternion.Identity);
         Assert.Same(go, again);
         Assert.Null(again.transform.parent);
         Assert.Equal(new Vector3(0, 5, 0), again.transform.position);
 
         var stranger = new GameObject("Stranger");
-        Pool.Despawn(stranger);
+        Pools.Despawn(stranger);
         engine.Step(1);
         Assert.True(stranger.IsDestroyed);
         Assert.Contains(logs.Sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Stranger"));
@@ -233,13 +233,13 @@ public class ObjectPoolTests
         var target = PhysicsTestKit.Object("Target", Vector3.Zero);
         target.Sphere(1f);
         var log = target.Journal();
-        var go = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var go = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         engine.PhysicsStep();
         Assert.Equal("Enter:Bullet", log.Take());
-        Pool.Despawn(go);
+        Pools.Despawn(go);
         engine.PhysicsStep();
         Assert.Equal("Exit:Bullet", log.Take());
-        Assert.Same(go, Pool.Spawn(bullet, new Vector3(0.5f, 0, 0), Quaternion.Identity));
+        Assert.Same(go, Pools.Spawn(bullet, new Vector3(0.5f, 0, 0), Quaternion.Identity));
         engine.PhysicsStep();
         Assert.Equal("Enter:Bullet", log.Take());
         Assert.Equal("Bullet,Target", PhysicsTestKit.Names(Physics.OverlapSphere(Vector3.Zero, 0.5f, -1)));

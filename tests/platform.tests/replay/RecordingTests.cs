@@ -277,7 +277,7 @@ public class ReplayTests
         var text = Encoding.UTF8.GetString(bytes).Split('\n').ToList();
         int at = text.FindIndex(l => l.StartsWith($"F {frame} ", StringComparison.Ordinal));
         int next = text.FindIndex(l => l.StartsWith($"F {frame + 1} ", StringComparison.Ordinal));
-        var fieldsN = text[at].Split(' ').Skip(2).Where(p => !p.StartsWith("dt=") && !p.StartsWith("c=")).ToList();
+        var fieldsN = text[at].Split(' ').Skip(2).Where(p => !p.StartsWith("dt=", StringComparison.Ordinal) && !p.StartsWith("c=", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(fieldsN); // the test needs a frame whose input changed
         text[at] = string.Join(' ', text[at].Split(' ').Take(4));
         text[next] = text[next] + " " + string.Join(' ', fieldsN.Where(p => !text[next].Contains(p.Split('=')[0] + "=")));
@@ -288,7 +288,7 @@ public class ReplayTests
         Assert.True(o.Diverged);
         int expected = (frame / Recorder.DigestEvery + 1) * Recorder.DigestEvery - 1;
         Assert.Equal(expected, o.Frame);
-        Assert.Contains(o.Differences, d => d.StartsWith("walkers:"));
+        Assert.Contains(o.Differences, d => d.StartsWith("walkers:", StringComparison.Ordinal));
         Assert.NotNull(original);
     }
 

@@ -5,11 +5,12 @@ namespace Platform.Tests.Storage;
 public class SecurePreferenceStoreTests
 {
     const string Key = "test-key-Ω-7731";
+    const string Salt = "a-game/its-saves";
     const string RecordKey = "dataCreatePlayerObscured";
 
     static SecurePreferenceStore SaveGeneration(string path, string record, string key = Key)
     {
-        var store = new SecurePreferenceStore(path, key);
+        var store = new SecurePreferenceStore(path, key, Salt);
         store.SetString(RecordKey, record);
         Assert.True(store.Save());
         return store;
@@ -22,14 +23,14 @@ public class SecurePreferenceStoreTests
         var path = dir.File("player.dat");
         var record = "{\"level\":6,\"name\":\"secret-marker\"}";
 
-        var first = new SecurePreferenceStore(path, Key);
+        var first = new SecurePreferenceStore(path, Key, Salt);
         Assert.Equal(StoreLoadOutcome.Fresh, first.LoadOutcome);
         first.SetString(RecordKey, record);
         first.SetFloat("volume", 0.25f);
         first.Save();
         var bytes1 = File.ReadAllBytes(path);
 
-        var again = new SecurePreferenceStore(path, Key);
+        var again = new SecurePreferenceStore(path, Key, Salt);
         Assert.Equal(StoreLoadOutcome.Loaded, again.LoadOutcome);
         Assert.Equal(record, again.GetString(RecordKey));
         Assert.Equal(0.25f, again.GetFloat("volume"));
@@ -59,11 +60,11 @@ public class SecurePreferenceStoreTests
         store.Save();
 
         File.Copy(path + ".bak", dir.File("probe.dat"));
-        Assert.Equal("gen2", new SecurePreferenceStore(dir.File("probe.dat"), Key).GetString(RecordKey));
-        Assert.Equal("gen3", new SecurePreferenceStore(path, Key).GetString(RecordKey));
+        Assert.Equal("gen2", new SecurePreferenceStore(dir.File("probe.dat"), Key, Salt).GetString(RecordKey));
+        Assert.Equal("gen3", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
     }
 
-    public enum Damage { Truncated, Garbled, WrongKey, Empty, NotOurs }
+    public enum Damage { Truncated, Garbled, WrongKey, WrongSalt, Empty, NotOurs }
 
     static void Spoil(string path, Damage damage)
     {
@@ -73,9 +74,15 @@ public class SecurePreferenceStoreTests
             case Damage.Truncated: File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); break;
             case Damage.Garbled: bytes[^3] ^= 0x5A; File.WriteAllBytes(path, bytes); break;
             case Damage.WrongKey:
-                var other = new SecurePreferenceStore(path + ".other", "some other key");
+                var other = new SecurePreferenceStore(path + ".other", "some other key", Salt);
                 other.SetString(RecordKey, "from another install");
                 other.Save();
+                File.Move(path + ".other", path, overwrite: true);
+                break;
+            case Damage.WrongSalt:
+                var otherGame = new SecurePreferenceStore(path + ".other", Key, "another-game/its-saves");
+                otherGame.SetString(RecordKey, "from another game");
+                otherGame.Save();
                 File.Move(path + ".other", path, overwrite: true);
                 break;
             case Damage.Empty: File.WriteAllBytes(path, Array.Empty<byte>()); break;
@@ -88,6 +95,7 @@ public class SecurePreferenceStoreTests
     [InlineData(Damage.Truncated)]
     [InlineData(Damage.Garbled)]
     [InlineData(Damage.WrongKey)]
+    [InlineData(Damage.WrongSalt)]
     [InlineData(Damage.Empty)]
     [InlineData(Damage.NotOurs)]
     public void A_damaged_file_is_kept_aside_and_the_good_backup_takes_over(Damage damage)
@@ -101,7 +109,7 @@ public class SecurePreferenceStoreTests
         Spoil(path, damage);
         var damagedBytes = File.ReadAllBytes(path);
 
-        var reopened = new SecurePreferenceStore(path, Key);
+        var reopened = new SecurePreferenceStore(path, Key, Salt);
 
         Assert.Equal(StoreLoadOutcome.RecoveredFromBackup, reopened.LoadOutcome);
         Assert.Equal("gen1", reopened.GetString(RecordKey));
@@ -113,11 +121,11 @@ public class SecurePreferenceStoreTests
         Assert.DoesNotContain(Key, log.AllText);
 
         // the main file is whole again right away, and later saves never touch the kept file
-        Assert.Equal("gen1", new SecurePreferenceStore(path, Key).GetString(RecordKey));
+        Assert.Equal("gen1", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
         reopened.SetString(RecordKey, "gen3");
         reopened.Save();
         Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
-        Assert.Equal("gen3", new SecurePreferenceStore(path, Key).GetString(RecordKey));
+        Assert.Equal("gen3", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
     }
 
     [ExpectErrorLog("SecureStore")]
@@ -141,7 +149,7 @@ public class SecurePreferenceStoreTests
         Spoil(path, damage);
         var damagedMain = File.ReadAllBytes(path);
 
-        var reopened = new SecurePreferenceStore(path, Key);
+        var reopened = new SecurePreferenceStore(path, Key, Salt);
 
         Assert.Equal(StoreLoadOutcome.StartedEmptyAfterCorruption, reopened.LoadOutcome);
         Assert.Empty(reopened.Keys);
@@ -169,7 +177,7 @@ public class SecurePreferenceStoreTests
         store.Save();
         File.Delete(path);
 
-        var reopened = new SecurePreferenceStore(path, Key);
+        var reopened = new SecurePreferenceStore(path, Key, Salt);
 
         Assert.Equal(StoreLoadOutcome.RecoveredFromBackup, reopened.LoadOutcome);
         Assert.Equal("gen1", reopened.GetString(RecordKey));
@@ -183,7 +191,7 @@ public class SecurePreferenceStoreTests
     {
         using var dir = new TempFolder();
         var path = dir.File("player.dat");
-        var store = new SecurePreferenceStore(path, Key);
+        var store = new SecurePreferenceStore(path, Key, Salt);
         File.WriteAllText(path, "copied in by hand");
 
         store.SetString(RecordKey, "mine");
@@ -191,13 +199,13 @@ public class SecurePreferenceStoreTests
 
         var aside = Assert.Single(store.KeptAsidePaths);
         Assert.Equal("copied in by hand", File.ReadAllText(aside));
-        Assert.Equal("mine", new SecurePreferenceStore(path, Key).GetString(RecordKey));
+        Assert.Equal("mine", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
     }
 
     [Fact]
     public void An_empty_key_text_is_refused()
     {
         using var dir = new TempFolder();
-        Assert.Throws<ArgumentException>(() => new SecurePreferenceStore(dir.File("p.dat"), ""));
+        Assert.Throws<ArgumentException>(() => new SecurePreferenceStore(dir.File("p.dat"), "", Salt));
     }
 }

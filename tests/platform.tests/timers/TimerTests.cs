@@ -16,7 +16,7 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         int calls = 0;
-        var timer = Timer.Register(Owner(), 1f, () => calls++);
+        var timer = MainThreadTimer.Register(Owner(), 1f, () => calls++);
 
         world.Run(0.9f);
         Assert.Equal(0, calls);
@@ -39,7 +39,7 @@ public class TimerTests
         using var world = new TweenWorld();
         bool done = false;
         world.Engine.Time.timeScale = 0f;
-        Timer.Register(Owner(), 0.5f, () => done = true);
+        MainThreadTimer.Register(Owner(), 0.5f, () => done = true);
 
         world.Run(0.4f);
         Assert.False(done);
@@ -52,7 +52,7 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         int calls = 0;
-        var timer = Timer.Register(Owner(), 0.25f, () => calls++, loop: true);
+        var timer = MainThreadTimer.Register(Owner(), 0.25f, () => calls++, loop: true);
 
         world.Run(1f, 0.05f);
         Assert.Equal(4, calls);
@@ -82,7 +82,7 @@ public class TimerTests
         var owner = Owner();
         owner.transform.SetParent(parent.transform);
         bool called = false;
-        var timer = Timer.Register(owner, 0.5f, () => called = true, onUpdate: _ => { });
+        var timer = MainThreadTimer.Register(owner, 0.5f, () => called = true, onUpdate: _ => { });
         world.Run(0.2f);
 
         switch (how)
@@ -105,7 +105,7 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         bool done = false;
-        var timer = Timer.Register(Owner(), 1f, () => done = true);
+        var timer = MainThreadTimer.Register(Owner(), 1f, () => done = true);
 
         world.Run(0.5f);
         timer.Pause();
@@ -124,7 +124,7 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         var seen = new List<float>();
-        Timer.Register(Owner(), 0.3f, () => seen.Add(-1f), onUpdate: s => seen.Add(s));
+        MainThreadTimer.Register(Owner(), 0.3f, () => seen.Add(-1f), onUpdate: s => seen.Add(s));
 
         world.Run(0.5f);
 
@@ -142,11 +142,11 @@ public class TimerTests
         var a = Owner("A");
         var b = Owner("B");
         int aCalls = 0, bCalls = 0;
-        Timer.Register(a, 0.2f, () => aCalls++);
-        Timer.Register(a, 0.4f, () => aCalls++, loop: true);
-        Timer.Register(b, 0.2f, () => bCalls++);
+        MainThreadTimer.Register(a, 0.2f, () => aCalls++);
+        MainThreadTimer.Register(a, 0.4f, () => aCalls++, loop: true);
+        MainThreadTimer.Register(b, 0.2f, () => bCalls++);
 
-        Assert.Equal(2, Timer.CancelAllOf(a));
+        Assert.Equal(2, MainThreadTimer.CancelAllOf(a));
         world.Run(1f);
 
         Assert.Equal(0, aCalls);
@@ -159,10 +159,10 @@ public class TimerTests
         using var world = new TweenWorld();
         var owner = Owner();
         var log = new List<int>();
-        Timer.Register(owner, 0.1f, () =>
+        MainThreadTimer.Register(owner, 0.1f, () =>
         {
             log.Add(world.Engine.Time.frameCount);
-            Timer.Register(owner, 0.1f, () => log.Add(world.Engine.Time.frameCount));
+            MainThreadTimer.Register(owner, 0.1f, () => log.Add(world.Engine.Time.frameCount));
         });
 
         world.Run(0.5f);
@@ -176,8 +176,8 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         bool other = false;
-        Timer.Register(Owner(), 0.1f, () => throw new InvalidOperationException("broken reward"));
-        Timer.Register(Owner(), 0.1f, () => other = true);
+        MainThreadTimer.Register(Owner(), 0.1f, () => throw new InvalidOperationException("broken reward"));
+        MainThreadTimer.Register(Owner(), 0.1f, () => other = true);
 
         world.Run(0.2f);
 
@@ -195,8 +195,8 @@ public class TimerTests
         world.Run(0.1f);
         int calls = 0;
 
-        var none = Timer.Register(null!, 0.1f, () => calls++);
-        var late = Timer.Register(gone, 0.1f, () => calls++);
+        var none = MainThreadTimer.Register(null!, 0.1f, () => calls++);
+        var late = MainThreadTimer.Register(gone, 0.1f, () => calls++);
         world.Run(1f);
 
         Assert.Equal(0, calls);
@@ -213,7 +213,7 @@ public class TimerTests
     {
         using var world = new TweenWorld();
         int calls = 0;
-        var timer = Timer.Register(Owner(), seconds, () => calls++);
+        var timer = MainThreadTimer.Register(Owner(), seconds, () => calls++);
 
         world.Engine.Step(1, 0.01f);
 

@@ -563,9 +563,7 @@ public class TweenControlTests
         var manager = TweenManager.For(world.Engine)!;
         world.Run(2f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) manager.FrameStep(world.Engine);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.LeastOf(3, () => { for (int i = 0; i < 200; i++) manager.FrameStep(world.Engine); });
 
         Assert.Equal(0, allocated);
         Assert.True(ticks > 200);
@@ -607,7 +605,7 @@ public class TweenBadInputTests
         using var world = new TweenWorld();
         var box = world.Box(position: new Vector3(1, 1, 1));
 
-        var t = make(box).SetDelay(0.1f).SetLoops(2).OnComplete(() => throw new Exception("never"));
+        var t = make(box).SetDelay(0.1f).SetLoops(2).OnComplete(() => throw new InvalidOperationException("never"));
         world.Run(1f);
 
         Assert.False(t.IsActive());

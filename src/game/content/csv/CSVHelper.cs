@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.Content.Csv;
 
 /// <summary>Grouping of table rows by a tag column, and ids taken from file names.</summary>
 public static class CSVHelper

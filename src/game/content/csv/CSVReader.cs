@@ -1,7 +1,7 @@
 using Platform;
 using System.Text.RegularExpressions;
 
-namespace Game;
+namespace Game.Content.Csv;
 
 /// <summary>
 /// Reads the game's plain comma-separated content tables (the skin catalogue and the like).

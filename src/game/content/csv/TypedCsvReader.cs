@@ -138,7 +138,7 @@ public static class CsvReader
         for (int i = 0; i < header.Length; i++)
         {
             var cell = header[i];
-            if (cell != cell.ToLowerInvariant()) throw new FormatException("Key is not valid: " + cell);
+            if (!string.Equals(cell, cell.ToLowerInvariant(), StringComparison.Ordinal)) throw new FormatException("Key is not valid: " + cell);
             var name = SnakeToCamel(cell);
             if (!table.TryAdd(name, i)) throw new FormatException("Key is duplicate: " + cell);
         }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Brackwen.Localization;
 using Platform;
 
-namespace Game;
+namespace Game.Content.Localization;
 
 /// <summary>The twelve languages of the game: table prefix, the name shown in the language menu, the device language.</summary>
 public static class GameLanguages

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Guns;
 
 /// <summary>
 /// A gun's bullet, taken from the pool: pushed once along its shot and back in the pool 2 s later.
@@ -36,7 +36,7 @@ public sealed class Bullet : Behaviour
         Extensions.StartDelayMethod(this, Lifetime, () =>
         {
             if (rb != null) rb.velocity = Vector3.Zero;
-            Pool.Despawn(gameObject);
+            Pools.Despawn(gameObject);
         });
     }
 }

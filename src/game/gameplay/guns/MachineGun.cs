@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Guns;
 
 /// <summary>
 /// One of the level's four guns. Every caught runner is announced to all guns with a gun number;
@@ -30,7 +30,7 @@ public sealed class MachineGun : Behaviour
     /// <summary>The running shooting routine, none while idle.</summary>
     public Coroutine? shoot;
 
-    GameController.GunShoot? onGunShoot;
+    IDisposable? onGunShoot;
     Transform? aim;
     bool reportedBullet;
 
@@ -40,19 +40,15 @@ public sealed class MachineGun : Behaviour
         pointShoot ??= turret?.Find("Muzzle") ?? turret ?? transform;
     }
 
-    /// <summary>The creation hook: the gun hears every shot request of the level.</summary>
-    public override void Start()
+    /// <summary>While enabled the gun hears every shot request of the level; disabled it hears none.</summary>
+    public override void OnEnable()
     {
-        if (onGunShoot != null) return;
-        onGunShoot = RandomShoot;
-        GameController.Instance!.OnGunShoot += onGunShoot;
+        onGunShoot ??= GameController.Instance?.HookGunShoot(RandomShoot);
     }
 
     public override void OnDisable()
     {
-        if (onGunShoot == null) return;
-        var gc = GameController.Instance;
-        if (gc != null) gc.OnGunShoot -= onGunShoot;
+        onGunShoot?.Dispose();
         onGunShoot = null;
     }
 
@@ -107,12 +103,12 @@ public sealed class MachineGun : Behaviour
             return;
         }
         var muzzle = pointShoot!.position;
-        var go = Pool.Spawn(template, muzzle, Quaternion.Identity);
+        var go = Pools.Spawn(template, muzzle, Quaternion.Identity);
         var b = go.GetComponent<Bullet>();
         if (b == null)
         {
             log.Error($"{bullet}: the bullet template has no Bullet component");
-            Pool.Despawn(go);
+            Pools.Despawn(go);
             return;
         }
         b.Shoot(target.position + new Vector3(0f, 1f, 0f) - muzzle);

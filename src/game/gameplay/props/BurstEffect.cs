@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>
 /// A chunky burst made of primitive meshes (blood at a death, fire and smoke at a mine): chunks fly

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>
 /// The level camera: behind and above the player's runner, looking down the field toward the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>Keeps an object (a number label, a sign) turned the same way as the camera, like a billboard.</summary>
 public sealed class InteractiveFollowCamera : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>
 /// Moves its object to and fro along a route of waypoints, in their order and back, pausing at a

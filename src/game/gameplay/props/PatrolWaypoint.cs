@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>A point of a patrol with its stop settings (content only: no behaviour of the game reads them).</summary>
 public sealed class PatrolWaypoint : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Props;
 
 /// <summary>Spins an object about its vertical axis at 100 degrees per second of game time.</summary>
 public sealed class Rotate : Behaviour

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 public enum AnimType
 {

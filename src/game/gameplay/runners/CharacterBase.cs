@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// Every runner on the field: its condition flags, its two speeds, death with blood, the push
@@ -86,16 +86,13 @@ public abstract class CharacterBase : Behaviour
         characterAnimation?.SetAnimation(AnimType.Idle);
         Extensions.StartDelayMethod(this, 5f, () => isAllowPush = true);
         onCheckScan = (_, _) => CheckScan();
-        this.RegisterListener(EventID.CheckScan, onCheckScan);
+        this.Listen(EventID.CheckScan, onCheckScan);
         if (characterAnimation != null)
             characterAnimation.onStandUpComplete += () => { if (isAllowPush) isPushed = false; };
     }
 
-    public override void OnDestroy()
-    {
-        // a runner of an old level must never hear the bus again
-        if (onCheckScan != null) this.RemoveListener(EventID.CheckScan, onCheckScan);
-    }
+    // a runner of an old level never hears the bus again: its subscriptions leave with it
+    public override void OnDestroy() { }
 
     /// <summary>At the start of a scan, a runner carried by a conveyor is always shot.</summary>
     public virtual void CheckScan()
@@ -123,8 +120,8 @@ public abstract class CharacterBase : Behaviour
             Log.Error($"{name}: no blood effect at {bloodFx}", "Runner");
             return;
         }
-        var fx = Pool.Spawn(template, transform.position + new Vector3(0, 2, 0) + new Vector3(0, 0, -0.3f), Quaternion.Identity);
-        Pool.Despawn(fx, 10f);
+        var fx = Pools.Spawn(template, transform.position + new Vector3(0, 2, 0) + new Vector3(0, 0, -0.3f), Quaternion.Identity);
+        Pools.Despawn(fx, 10f);
     }
 
     /// <summary>Running speed now: a conveyor adds its own speed, and carries a standing runner.</summary>

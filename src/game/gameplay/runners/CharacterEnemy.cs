@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// A computer runner of the crowd. It runs when the watcher turns away (RunEnemies) and stands
@@ -55,8 +55,8 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
 
         onRunEnemies = (_, _) => EnemyRun();
         onStopEnemies = (_, _) => EnemyStop();
-        this.RegisterListener(EventID.RunEnemies, onRunEnemies);
-        this.RegisterListener(EventID.StopEnemies, onStopEnemies);
+        this.Listen(EventID.RunEnemies, onRunEnemies);
+        this.Listen(EventID.StopEnemies, onStopEnemies);
 
         if (characterAnimation != null)
         {
@@ -71,8 +71,6 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
 
     public override void OnDestroy()
     {
-        if (onRunEnemies != null) this.RemoveListener(EventID.RunEnemies, onRunEnemies);
-        if (onStopEnemies != null) this.RemoveListener(EventID.StopEnemies, onStopEnemies);
         if (standUpSource != null && onStoodUp != null) standUpSource.onStandUpComplete -= onStoodUp;
         base.OnDestroy();
     }

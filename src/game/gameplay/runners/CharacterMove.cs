@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// Steering of the player's runner. Each frame it reads the primary pointer (a finger, or on the

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>
 /// The player's runner: runs while the pointer (or the run key) is held, is caught when it moves
@@ -17,7 +17,6 @@ public class CharacterPlayer : CharacterBase
     public bool isScanned;
 
     bool touchOnInterface;
-    Action? onPlayGame;
 
     public override void Awake()
     {
@@ -38,14 +37,12 @@ public class CharacterPlayer : CharacterBase
                 if (State == GameState.Playing) SetSteering(true);
             };
         }
-        onPlayGame = () => SetSteering(true);
-        GameController.PlayGame += onPlayGame;
+        GameController.HookPlayGame(this, () => SetSteering(true));
     }
 
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (onPlayGame != null) GameController.PlayGame -= onPlayGame;
     }
 
     static GameState State => GameStates.Instance?.GameState ?? GameState.Prepare;

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>The six fruit characters (for content; the game logic does not branch on it).</summary>
 public enum EnemyType

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Gameplay.Runners;
 
 /// <summary>Something that can be hurt.</summary>
 public interface ITakeDamageable

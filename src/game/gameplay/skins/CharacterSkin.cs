@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Skins;
 
 /// <summary>
 /// The three skin slots of a runner model. The player's runner (and the preview model) wear the

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Skins;
 
 /// <summary>
 /// One skin slot of a runner model: holds every variant of its kind as a child object and shows at

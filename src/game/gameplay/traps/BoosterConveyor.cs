@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>A conveyor belt: carries the runners on it at its own speed (and makes them visible to the scan).</summary>
 public sealed class BoosterConveyor : TrapBase

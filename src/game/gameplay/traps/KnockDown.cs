@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>
 /// A zone's reaction: a runner it touches is knocked down, as by a push from behind (it falls and

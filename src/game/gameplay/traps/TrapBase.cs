@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>An obstacle on the field that acts on the runners entering and leaving its trigger volume.</summary>
 public class TrapBase : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>A clamp: the runner that steps in dies at once and the jaws snap shut (clip "TrapClamp").</summary>
 public sealed class TrapClamp : TrapBase

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>
 /// A mine: whatever runner sets it off, every runner within its radius on the masked layers dies at
@@ -48,7 +48,7 @@ public sealed class TrapMine : TrapBase
             log.Error($"{name}: TrapMine.explodeFx: no explosion template at \"{explodeFx}\"");
             return;
         }
-        var fx = Pool.Spawn(template, at, Quaternion.Identity);
-        Pool.Despawn(fx, ExplosionLifetime);
+        var fx = Pools.Spawn(template, at, Quaternion.Identity);
+        Pools.Despawn(fx, ExplosionLifetime);
     }
 }

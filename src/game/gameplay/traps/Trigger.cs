@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>The reactions a scene binds to a zone; each gets the collider that activated it.</summary>
 public sealed class TriggerReactions

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>
 /// A flat zone: runs its enter, stay and leave reactions for activators. The engine has one kind of

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>A 3D zone: only its stay reaction runs; entering and leaving are tested and nothing follows.</summary>
 public sealed class Trigger3D : Trigger

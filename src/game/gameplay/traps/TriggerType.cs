@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>What a zone stands for in its scene (kept as authored; no behaviour reads it).</summary>
 public enum TriggerType

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.Gameplay.Traps;
 
 /// <summary>
 /// A zone's reaction: a lamp that glows while a runner is inside the zone (a patrolling log's lane,

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Effects;
 
 /// <summary>
 /// Short animations for interface elements and small scene objects: button pops, pulses, moves,
@@ -259,7 +259,7 @@ public sealed class EffectTween : Behaviour
         float hold = 0.2f;
         for (int i = 0; i < count; i++)
         {
-            var go = Platform.Pool.Spawn(coin!, position, Quaternion.Identity);
+            var go = Pools.Spawn(coin!, position, Quaternion.Identity);
             go.transform.localScale = Vector3.One * Engine.Random.Range(0.5f, 0.8f);
             var c = Engine.Random.insideUnitCircle;
             var spread = new Vector3(position.X + c.X, position.Y + c.Y, 0);
@@ -286,7 +286,7 @@ public sealed class EffectTween : Behaviour
             yield return new WaitUntil(() => Engine.Time.time >= due - 1e-4f);
             if (coin != null && target.IsAlive)
             {
-                var go = Platform.Pool.Spawn(coin, position, Quaternion.Identity);
+                var go = Pools.Spawn(coin, position, Quaternion.Identity);
                 go.transform.localScale = Vector3.One * 0.8f;
                 var seq = Tween.Sequence();
                 seq.Append(go.transform.DOMove(target.position + Left * 0.7f, 1.0f));

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>The skin shop: the player's gold, the slot tabs and a page of cards per slot. Closing it returns to the menu.</summary>
 public sealed class ShopWindow : WindowController

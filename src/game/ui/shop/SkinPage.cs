@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>One row of the shop: up to <see cref="SkinPage.numberCellInGroup"/> skins.</summary>
 public sealed class CellData

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>The shop's tab bar: one tab per page; the first tab is selected every time the bar is shown.</summary>
 public sealed class TabSystem : Behaviour

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Shop;
 
 /// <summary>Click-name prefixes of the skin card's reports; the skin id follows.</summary>
 public static class ShopLocationNames
@@ -36,7 +36,7 @@ public sealed class UISkinItem : Behaviour
 
     public DataSkinItem? _dataSkin;
     public int _dataID;
-    public Platform.Timer? IDelayTimeWatchAdsClaim;
+    public MainThreadTimer? IDelayTimeWatchAdsClaim;
     public float timeEndDelayClaim;
 
     static GameManager Game => GameManager.Instance!;
@@ -254,7 +254,7 @@ public sealed class UISkinItem : Behaviour
         timeEndDelayClaim = 0.5f;
         DisableButtonAdsClaimGem();
         IDelayTimeWatchAdsClaim?.Cancel();
-        IDelayTimeWatchAdsClaim = Platform.Timer.Register(this, 1f, TickDelayClaim, loop: true);
+        IDelayTimeWatchAdsClaim = MainThreadTimer.Register(this, 1f, TickDelayClaim, loop: true);
         ShowDelay();
     }
 

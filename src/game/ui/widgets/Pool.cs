@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Platform;
 
-namespace Game.Widgets;
+namespace Game.UI.Widgets;
 
 /// <summary>
 /// A small pool of objects made from one template, all under one container object. Objects are named

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Widgets;
+namespace Game.UI.Widgets;
 
 /// <summary>An event carrying one float; its listeners are set by the layout or by code.</summary>
 public sealed class FloatEvent

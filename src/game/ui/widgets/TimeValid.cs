@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game.Widgets;
+namespace Game.UI.Widgets;
 
 /// <summary>A countdown bar: its image empties over the time given, then the callback runs once.</summary>
 public sealed class TimeValid : Behaviour

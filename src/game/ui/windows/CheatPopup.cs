@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Windows;
 
 /// <summary>The hidden test button: five taps open the test popup.</summary>
 public sealed class CheatButton : Behaviour

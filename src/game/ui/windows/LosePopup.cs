@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI.Windows;
 
 /// <summary>Three seconds after a loss: replay the level (after 3 s) or skip it by watching a video.</summary>
 public sealed class LosePopup : WindowController

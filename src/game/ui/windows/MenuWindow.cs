@@ -1,6 +1,6 @@
 using Platform;
 
-namespace Game;
+namespace Game.UI.Windows;
 
 /// <summary>The main menu shown before every level: level, gold, play, settings and the skin shop.</summary>
 public sealed class MenuWindow : WindowController, IShowsTexts

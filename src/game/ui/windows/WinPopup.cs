@@ -1,7 +1,7 @@
 using System.Globalization;
 using Platform;
 
-namespace Game;
+namespace Game.UI.Windows;
 
 /// <summary>
 /// Three seconds after a win: the level advances (up to the last one), 300 gold is offered, a

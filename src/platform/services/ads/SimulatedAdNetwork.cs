@@ -308,10 +308,10 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
     }
 
     /// <summary>Real seconds later, on the main thread (at least the next frame).</summary>
-    void Later(float seconds, Action action) => Timer.Register(this, MathF.Max(0f, seconds), action);
+    void Later(float seconds, Action action) => MainThreadTimer.Register(this, MathF.Max(0f, seconds), action);
 
     /// <summary>On the next frame, so a caller never hears back inside its own call.</summary>
-    void Next(Action action) => Timer.Register(this, 0f, action);
+    void Next(Action action) => MainThreadTimer.Register(this, 0f, action);
 
     static void Raise(Action<string>? e, string unit) => Guard(() => e?.Invoke(unit));
     static void Raise<T>(Action<string, T>? e, string unit, T arg) => Guard(() => e?.Invoke(unit, arg));

@@ -96,7 +96,7 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
                 return Task.CompletedTask; // what was fetched is fresh enough
             if (lastAttemptAt is double last && now - last < minFetchInterval)
             {
-                var until = DateTime.Now.AddSeconds(minFetchInterval - (now - last));
+                var until = WallClock.LocalNow.AddSeconds(minFetchInterval - (now - last));
                 info = new RemoteFetchInfo(RemoteFetchStatus.Failure, RemoteFetchFailureReason.Throttled, until);
                 return Task.FromException(new RemoteFetchException("fetching is throttled"));
             }

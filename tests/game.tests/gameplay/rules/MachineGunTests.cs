@@ -48,7 +48,7 @@ public class MachineGunTests : IDisposable
         Request(runner, 2);
         for (int i = 0; i < 100; i++)
         {
-            int now = Pool.Current.CountSpawned(bullet);
+            int now = Pools.Current.CountSpawned(bullet);
             for (; spawned < now; spawned++) fired.Add(world.Engine.Time.time - t0);
             world.Engine.Step(1, Frame);
         }
@@ -163,6 +163,24 @@ public class MachineGunTests : IDisposable
     }
 
     [Fact]
+    public void A_gun_enabled_again_hears_the_requests_again_once()
+    {
+        var gun = Gun(1, new Vector3(20, 0, 0));
+        var a = world.Runner<RecordingRunner>(new Vector3(0, 0, 0), name: "A");
+        world.Engine.Step(1);
+
+        gun.gameObject.SetActive(false);
+        gun.gameObject.SetActive(true);
+        gun.enabled = false;
+        gun.enabled = true;
+        Assert.Single(GameController.Instance!.OnGunShoot!.GetInvocationList());
+
+        Request(a, 1);
+        world.Run(1f);
+        Assert.Single(a.Deaths);
+    }
+
+    [Fact]
     public void Turret_turns_toward_its_target()
     {
         var gun = Gun(0, new Vector3(20, 0, 0));
@@ -178,16 +196,16 @@ public class MachineGunTests : IDisposable
     [Fact]
     public void Bullet_flies_along_its_shot_and_is_back_in_the_pool_two_seconds_later_at_rest()
     {
-        var go = Pool.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
+        var go = Pools.Spawn(bullet, Vector3.Zero, Quaternion.Identity);
         var b = go.GetComponent<Bullet>()!;
         b.Shoot(new Vector3(0, 0, 5));
         world.Run(0.5f, Frame);
         Assert.True(go.transform.position.Z > 1f, $"bullet at {go.transform.position}");
         Assert.Equal(0f, go.transform.position.X, 3);
-        Assert.True(Pool.Current.IsSpawned(go));
+        Assert.True(Pools.Current.IsSpawned(go));
 
         world.Run(1.6f, Frame);
-        Assert.False(Pool.Current.IsSpawned(go));
+        Assert.False(Pools.Current.IsSpawned(go));
         Assert.Equal(Vector3.Zero, b.rb!.velocity);
     }
 }

@@ -90,9 +90,9 @@ public class TrapTests : IDisposable
 
         RulesWorld.MoveTo(stepper, new Vector3(0, 0, 0.2f));
         world.Engine.Step(2);
-        Assert.Equal(1, Pool.Current.CountSpawned(fx));
+        Assert.Equal(1, Pools.Current.CountSpawned(fx));
         world.Run(2.1f);
-        Assert.Equal(0, Pool.Current.CountSpawned(fx));
+        Assert.Equal(0, Pools.Current.CountSpawned(fx));
     }
 
     [Fact]

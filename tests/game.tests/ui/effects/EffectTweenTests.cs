@@ -65,7 +65,7 @@ public sealed class EffectTweenTests : IDisposable
     }
 
     List<GameObject> Coins() =>
-        engine.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).Where(g => g.name.StartsWith("Coin")).ToList();
+        engine.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).Where(g => g.name.StartsWith("Coin", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Ten_timed_coins_leave_one_by_one_and_the_action_runs_two_seconds_after_the_call()

@@ -197,7 +197,7 @@ public sealed class ShopTests : IDisposable
         Assert.Empty(posted);
         var reports = Reports().ToList();
         Assert.Contains("button_click_fashion_gold_skin_1001()", reports);
-        Assert.DoesNotContain(reports, r => r.StartsWith("purchase_item"));
+        Assert.DoesNotContain(reports, r => r.StartsWith("purchase_item", StringComparison.Ordinal));
     }
 
     // ---- videos ----

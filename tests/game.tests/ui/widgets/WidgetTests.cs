@@ -1,7 +1,7 @@
 using System.Numerics;
-using Game.Widgets;
+using Game.UI.Widgets;
 using Platform;
-using Pool = Game.Widgets.Pool;
+using Pool = Game.UI.Widgets.Pool;
 
 namespace Game.Tests.Widgets;
 

@@ -2,7 +2,7 @@ namespace Platform;
 
 /// <summary>
 /// A countdown on the main thread that calls back when it runs out, e.g.
-/// <c>Timer.Register(this, 3f, ShowReward)</c>. Timers count unscaled time, so they keep going while the
+/// <c>MainThreadTimer.Register(this, 3f, ShowReward)</c>. Timers count unscaled time, so they keep going while the
 /// game's time scale is 0 (pause menus, reward popups). A timer belongs to a component: when that
 /// component (or its object) is destroyed the timer is cancelled without calling back.
 /// <para>
@@ -11,7 +11,7 @@ namespace Platform;
 /// A looping timer calls back at every interval until it is cancelled.
 /// </para>
 /// </summary>
-public sealed class Timer
+public sealed class MainThreadTimer
 {
     static readonly NamedLog log = Log.For("Timer");
 
@@ -34,7 +34,7 @@ public sealed class Timer
     /// <summary>Will not call back again: completed, cancelled or without an owner.</summary>
     public bool IsDone => IsCompleted || IsCancelled || IsOwnerDestroyed;
 
-    Timer(Component? owner, float seconds, Action? onComplete, bool loop, Action<float>? onUpdate)
+    MainThreadTimer(Component? owner, float seconds, Action? onComplete, bool loop, Action<float>? onUpdate)
     {
         Owner = owner;
         Duration = seconds;
@@ -48,7 +48,7 @@ public sealed class Timer
     /// <paramref name="seconds"/> with <paramref name="loop"/>), and <paramref name="onUpdate"/> each frame with
     /// the seconds counted so far in the current interval. Call it on the main thread.
     /// </summary>
-    public static Timer Register(Component owner, float seconds, Action onComplete, bool loop = false, Action<float>? onUpdate = null)
+    public static MainThreadTimer Register(Component owner, float seconds, Action onComplete, bool loop = false, Action<float>? onUpdate = null)
     {
         if (!Component.Exists(owner))
         {
@@ -62,7 +62,7 @@ public sealed class Timer
         }
         if (onComplete == null && onUpdate == null)
             log.Warning($"Register: a timer of {owner} has no callback; it only counts");
-        var timer = new Timer(owner, seconds, onComplete, loop, onUpdate);
+        var timer = new MainThreadTimer(owner, seconds, onComplete, loop, onUpdate);
         var manager = TimerManager.For(owner.Engine);
         if (manager == null)
         {
@@ -74,7 +74,7 @@ public sealed class Timer
         return timer;
     }
 
-    static Timer Refused(Component? owner, float seconds, Action? onComplete, bool loop, Action<float>? onUpdate) =>
+    static MainThreadTimer Refused(Component? owner, float seconds, Action? onComplete, bool loop, Action<float>? onUpdate) =>
         new(owner, float.IsFinite(seconds) ? Math.Max(0, seconds) : 0, onComplete, loop, onUpdate) { IsCancelled = true };
 
     /// <summary>Stops the timer for good; it will not call back.</summary>
@@ -158,7 +158,7 @@ public sealed class Timer
 public sealed class TimerManager : IEngineSystem
 {
 
-    readonly List<Timer> timers = new();
+    readonly List<MainThreadTimer> timers = new();
 
     /// <summary>The timer manager of <paramref name="engine"/>, or null if it has none.</summary>
     public static TimerManager? For(Engine engine) => engine.GetSystem<TimerManager>();
@@ -174,7 +174,7 @@ public sealed class TimerManager : IEngineSystem
         }
     }
 
-    internal void Add(Timer t) => timers.Add(t);
+    internal void Add(MainThreadTimer t) => timers.Add(t);
 
     public void FrameStep(Engine engine)
     {

@@ -1,14 +1,16 @@
-namespace Platform;
+using Platform;
+
+namespace Game.Content.Sounds;
 
 /// <summary>
-/// The sounds the game makes in code. Content names them "synth:NAME" (an <see cref="AudioSource"/>'s
-/// clip, <see cref="AudioService.GetClip"/>): "synth:BG3" is the level music, "synth:Coin" the coin,
-/// and so on. Each recipe builds a fresh clip; the audio service keeps the one it built.
+/// The sounds the game makes in code: the level music, the watcher's song and scan, the cues.
+/// Content names them "synth:NAME" (an <see cref="AudioSource"/>'s clip, <see cref="AudioService.GetClip"/>):
+/// "synth:BG3" is the level music, "synth:Coin" the coin, and so on. The game teaches them to its
+/// engine's audio service (<see cref="Register"/>); each recipe builds a fresh clip and the service
+/// keeps the one it built.
 /// </summary>
-public static class AudioRecipes
+public static class GameSounds
 {
-    /// <summary>What a clip name starts with when it names a recipe instead of a file.</summary>
-    public const string Prefix = "synth:";
 
     const int Rate = AudioSynth.DefaultSampleRate;
 
@@ -28,7 +30,14 @@ public static class AudioRecipes
     };
 
     /// <summary>"synth:" + the recipe's name.</summary>
-    public static string Ref(string recipe) => Prefix + recipe;
+    public static string Ref(string recipe) => AudioService.RecipePrefix + recipe;
+
+    /// <summary>Teaches every recipe of the game to an audio service.</summary>
+    public static void Register(AudioService audio)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
+        foreach (var (name, build) in All) audio.RegisterRecipe(name, build);
+    }
 
     /// <summary>
     /// The cheerful level music: eight bars in C at 132 beats a minute (about 14.5 s), a square-wave
