@@ -143,9 +143,15 @@ public static class GameApp
             else (tap, recording, flight) = RunRecording.ForRun(game, cl, storedAtStart);
             GameBoot.Start(game);
             SaveProbe.AttachIfAsked(game);
-            IHost host = cl.Headless ? new HeadlessHost { Tap = tap } : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
-                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap });
-            int frames = host.Run(game, replay != null ? 0 : cl.Frames);
+            // a frame-time report: the careful bot plays from the menu on, timed once a level is up
+            var bot = cl.FpsReport ? new BotPlayer(game, BotStyle.Careful) : null;
+            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = bot == null ? null : bot.Drive }
+                : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
+                Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap,
+                Drive = bot == null ? null : bot.Drive,
+                ReportFrames = cl.FpsReport ? (cl.Frames > 0 ? cl.Frames : 1200) : 0,
+                MeasureWhen = () => game.Scenes.ActiveScene?.name.StartsWith("Level", StringComparison.Ordinal) == true });
+            int frames = host.Run(game, replay != null || (cl.FpsReport && !cl.Headless) ? 0 : cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
             if (replayer != null && replay != null) return RunRecording.Verdict(replayer, replay, Console.Out);
@@ -285,6 +291,7 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    public bool FpsReport;
     public bool AnalyticsReport;
     public string? Record;
     public string? Replay;
@@ -296,7 +303,7 @@ public sealed class CommandLine
 
     public const string Usage =
         "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
-        "              [--record FILE] [--replay FILE] [--analytics-report] [--Section:Key=value ...]";
+        "              [--record FILE] [--replay FILE] [--analytics-report] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
     {
@@ -351,6 +358,12 @@ public sealed class CommandLine
                         throw new ArgumentException($"--screenshot: the folder {Path.GetDirectoryName(cl.Screenshot)} does not exist");
                     break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--fps-report": cl.FpsReport = true; break;
+                case "--crowd":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int crowd) || crowd < 0)
+                        throw new ArgumentException("--crowd needs a whole number of 0 or more");
+                    cl.settingSwitches.Add("--Level:Crowd=" + crowd.ToString(CultureInfo.InvariantCulture));
+                    break;
                 case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default:
