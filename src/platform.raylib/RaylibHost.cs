@@ -19,6 +19,18 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Multisampled edges; costly on a software OpenGL, so a setting (Window:Msaa).</summary>
     public bool Msaa { get; init; }
+    /// <summary>Called before each frame with the input read from the window (a bot drives the game through it).</summary>
+    public Action<Engine, InputFrame>? Drive { get; init; }
+    /// <summary>
+    /// When above 0: a frame-time report. The frames are uncapped; once <see cref="MeasureWhen"/> holds,
+    /// this many frames are timed as drawn, then as many on a cleared screen (the game still steps), the
+    /// two tables are printed and the run ends.
+    /// </summary>
+    public int ReportFrames { get; init; }
+    /// <summary>Frames count toward the report only while this holds (e.g. a level is up); always when unset.</summary>
+    public Func<bool>? MeasureWhen { get; init; }
+    /// <summary>Where the report goes (the console by default).</summary>
+    public TextWriter? ReportTo { get; init; }
     /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
     public IFrameTap? Tap { get; init; }
     /// <summary>Called each frame after the devices are read, before the engine takes the input: a bot's hand on it.</summary>
@@ -43,7 +55,9 @@ public sealed class RaylibHost : IHost, IScreenCapture
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new HostException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        bool reporting = options.ReportFrames > 0;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!reporting) flags |= ConfigFlags.VSyncHint; // a report times the work, not the wait for the screen
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -65,12 +79,17 @@ public sealed class RaylibHost : IHost, IScreenCapture
             var frame = new FrameInput();
             bool background = false;
             int fps = -1;
+            var drawn = reporting ? new FrameTimes(options.ReportFrames) : null;
+            // the cleared screen needs fewer frames for steady figures
+            var cleared = reporting ? new FrameTimes(Math.Min(options.ReportFrames, 600)) : null;
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { log.Info("window closed by the player"); break; }
                 if (engine.Application.QuitRequested) break;
                 if (maxFrames > 0 && frames >= maxFrames) break;
-                if (engine.Time.targetFrameRate != fps) { fps = engine.Time.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
+                if (cleared != null && cleared.Count == cleared.Capacity) break;
+                if (reporting) { if (fps != 0) { fps = 0; Raylib.SetTargetFPS(0); } }
+                else if (engine.Time.targetFrameRate != fps) { fps = engine.Time.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fps)); }
 
                 bool nowBackground = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
                 // under a bare X server nothing has focus; only a change counts
@@ -91,10 +110,13 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
                 bool last = maxFrames > 0 && frames >= maxFrames;
+                bool measuring = reporting && (options.MeasureWhen?.Invoke() ?? true);
+                bool clearOnly = measuring && drawn!.Count == drawn.Capacity;
                 Raylib.BeginDrawing();
                 try
                 {
-                    renderer.Draw();
+                    if (clearOnly) Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    else renderer.Draw();
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
                 {
@@ -117,8 +139,18 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-                stats.Add(t1 - t0, t2 - t1, t3 - t2);
+                stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
                 if (stats.Frames >= 300) stats.Report();
+                var c = clearOnly ? default : renderer.LastCounts;
+                if (measuring) (clearOnly ? cleared! : drawn!).Add(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), c.Calls, c.Triangles, c.Vertices);
+            }
+            if (drawn != null && cleared != null)
+            {
+                var to = options.ReportTo ?? Console.Out;
+                to.WriteLine(FormattableString.Invariant($"frame times at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {Rlgl.GetVersion()}"));
+                to.WriteLine(drawn.Table("drawn"));
+                to.WriteLine(cleared.Table("cleared screen"));
+                to.Flush();
             }
         }
         finally
@@ -146,16 +178,25 @@ public sealed class RaylibHost : IHost, IScreenCapture
     readonly FrameStats stats = new();
     readonly HashSet<string> drawFaults = new();
 
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Where a frame's time goes (game, draw calls, presenting), logged every few seconds.</summary>
     sealed class FrameStats
     {
-        long update, draw, present;
+        long update, draw, present, start, end;
         public int Frames;
-        public void Add(long u, long d, long p) { update += u; draw += d; present += p; Frames++; }
+        public void Add(long u, long d, long p, long frameEnd)
+        {
+            if (Frames == 0) start = frameEnd - u - d - p;
+            update += u; draw += d; present += p; end = frameEnd; Frames++;
+        }
         public void Report()
         {
             double ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
-            log.Info(FormattableString.Invariant($"frame: game {ms(update):0.0} ms, draw {ms(draw):0.0} ms, present {ms(present):0.0} ms ({Raylib.GetFPS()} fps)"));
+            // the rate of these frames themselves, from their own clock (raylib's figure is a short running average)
+            double seconds = (end - start) / (double)System.Diagnostics.Stopwatch.Frequency;
+            double fps = seconds > 0 ? Frames / seconds : 0;
+            log.Info(FormattableString.Invariant($"frame: game {ms(update):0.0} ms, draw {ms(draw):0.0} ms, present {ms(present):0.0} ms ({fps:0.0} fps over {Frames} frames in {seconds:0.0} s)"));
             update = draw = present = 0; Frames = 0;
         }
     }

@@ -21,14 +21,21 @@ public sealed unsafe class Renderer : IDisposable
     // coarser copies for parts that are small on screen: the crowd is thousands of parts, and the
     // machine's OpenGL runs on the processor, so vertices are what a frame pays for
     readonly Dictionary<PrimitiveMesh, Mesh> lowMeshes = new();
-    readonly Dictionary<PrimitiveMesh, ShapeData> lowShapes = new();
-    readonly Dictionary<PrimitiveMesh, ShapeData> tinyShapes = new();
-    readonly List<Mesh> tinyMeshes = new();
-    MeshBatch? litBatch, shadowBatch;
+    // small parts and all shadows go instanced: each shape uploaded once, a frame sends matrices only
+    static readonly int Kinds = Enum.GetValues<PrimitiveMesh>().Length;
+    readonly InstancedParts[] lowParts = new InstancedParts[Kinds], tinyParts = new InstancedParts[Kinds];
+    readonly InstancedParts[] lowShadows = new InstancedParts[Kinds], tinyShadows = new InstancedParts[Kinds];
+    // parts of a dozen pixels or so: a handful of triangles reads the same
+    readonly InstancedParts[] microParts = new InstancedParts[Kinds], microShadows = new InstancedParts[Kinds];
+    // big plain parts go instanced too: fewer calls, corners shaded once
+    readonly InstancedParts[] fullParts = new InstancedParts[Kinds], midParts = new InstancedParts[Kinds];
+    readonly List<InstancedParts> allInstanced = new();
+    Shader instancedLit, instancedFlat;
+    Material instancedMaterial, flatMaterial;
+    int[] instancedLocs = Array.Empty<int>();
     Vector3 eye, viewDir;
     float pixelsPerUnitAtOne;
     Material material;
-    Material shadowMaterial;
     Shader lit;
     int locLightDir, locLightColor, locAmbient, locEmission, locFogColor, locFogDensity, locViewPos;
     readonly FontSet fonts;
@@ -90,17 +97,18 @@ void main() {
         lowMeshes[PrimitiveMesh.Cone] = Raylib.GenMeshCone(0.5f, 1f, 8);
         lowMeshes[PrimitiveMesh.Cylinder] = CenteredCylinder(8);
         lowMeshes[PrimitiveMesh.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 8, 10);
-        foreach (var kv in lowMeshes) lowShapes[kv.Key] = new ShapeData(kv.Value);
-        Mesh Tiny(Mesh m) { tinyMeshes.Add(m); return m; }
-        tinyShapes[PrimitiveMesh.Sphere] = tinyShapes[PrimitiveMesh.Capsule] = new ShapeData(Tiny(Raylib.GenMeshSphere(0.5f, 4, 6)));
-        tinyShapes[PrimitiveMesh.Hemisphere] = new ShapeData(Tiny(Raylib.GenMeshHemiSphere(0.5f, 3, 6)));
-        tinyShapes[PrimitiveMesh.Cone] = new ShapeData(Tiny(Raylib.GenMeshCone(0.5f, 1f, 5)));
-        tinyShapes[PrimitiveMesh.Cylinder] = new ShapeData(Tiny(CenteredCylinder(5)));
-        tinyShapes[PrimitiveMesh.Cube] = lowShapes[PrimitiveMesh.Cube];
-        tinyShapes[PrimitiveMesh.Plane] = lowShapes[PrimitiveMesh.Plane];
-        tinyShapes[PrimitiveMesh.Torus] = lowShapes[PrimitiveMesh.Torus];
-        litBatch = new MeshBatch(240_000);
-        shadowBatch = new MeshBatch(120_000);
+        foreach (var set in new[] { (lowParts, tinyParts, microParts), (lowShadows, tinyShadows, microShadows) })
+            foreach (var kind in Enum.GetValues<PrimitiveMesh>())
+            {
+                set.Item1[(int)kind] = Instanced(LowShape(kind));
+                set.Item2[(int)kind] = Instanced(TinyShape(kind));
+                set.Item3[(int)kind] = Instanced(MicroShape(kind));
+            }
+        foreach (var kind in Enum.GetValues<PrimitiveMesh>())
+        {
+            fullParts[(int)kind] = Instanced(FullShape(kind));
+            midParts[(int)kind] = Instanced(MidShape(kind));
+        }
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -112,11 +120,82 @@ void main() {
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         material = Raylib.LoadMaterialDefault();
         if (lit.Id != 0) material.Shader = lit;
-        shadowMaterial = Raylib.LoadMaterialDefault();
+        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.InstancedFragment(FS));
+        instancedFlat = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.FlatFS);
+        if (instancedLit.Id == 0 || instancedFlat.Id == 0) log.Error("the instancing shaders did not compile; small parts and shadows are not drawn");
+        InstancedParts.BindInstanceAttribute(ref instancedLit);
+        InstancedParts.BindInstanceAttribute(ref instancedFlat);
+        instancedLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
+            .Select(n => Raylib.GetShaderLocation(instancedLit, n)).ToArray();
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedLit;
+        flatMaterial = Raylib.LoadMaterialDefault();
+        flatMaterial.Shader = instancedFlat;
+        flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
         textures = new TextureCache(engine.Resources);
         fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
         painter = new InterfacePainter(engine, textures, fonts);
     }
+
+    InstancedParts Instanced(Mesh m)
+    {
+        var parts = new InstancedParts(InstancedParts.Indexed(m));
+        allInstanced.Add(parts);
+        return parts;
+    }
+
+    // a fresh mesh for each instanced set: an instanced draw leaves its attributes on the mesh
+    static Mesh LowShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+        PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 6, 8),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 4, 8),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 8),
+        PrimitiveMesh.Cylinder => CenteredCylinder(8),
+        _ => Raylib.GenMeshTorus(0.25f, 1f, 8, 10),
+    };
+
+    static Mesh TinyShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 4, 6),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 3, 6),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 5),
+        PrimitiveMesh.Cylinder => CenteredCylinder(5),
+        _ => LowShape(kind),
+    };
+
+    static Mesh FullShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cube => Raylib.GenMeshCube(1, 1, 1),
+        PrimitiveMesh.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 16, 20),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 12, 20),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 20),
+        PrimitiveMesh.Cylinder => CenteredCylinder(),
+        _ => Raylib.GenMeshTorus(0.25f, 1f, 16, 24),
+    };
+
+    // a part up to a couple of hundred pixels: its outline still reads round
+    static Mesh MidShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 10, 14),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 8, 14),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 14),
+        PrimitiveMesh.Cylinder => CenteredCylinder(14),
+        PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 12, 16),
+        _ => FullShape(kind),
+    };
+
+    static Mesh MicroShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 3, 5),
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 2, 5),
+        PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 4),
+        PrimitiveMesh.Cylinder => CenteredCylinder(4),
+        PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 5, 6),
+        _ => TinyShape(kind),
+    };
 
     static Mesh CenteredCylinder(int slices = 20)
     {
@@ -133,18 +212,24 @@ void main() {
 
     static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
 
+    DrawCounts counts;
+    /// <summary>What the last frame's 3D view sent to OpenGL.</summary>
+    public DrawCounts LastCounts { get; private set; }
+
     int stamp;
     public void Draw()
     {
         // a frame that failed halfway may have left the interface's clip on: it would cut this frame's field
         Raylib.EndScissorMode();
         stamp++;
+        counts = default;
         var cam = Camera.main;
         var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
         Raylib.ClearBackground(C(bg));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
+        LastCounts = counts;
         painter.Draw(w, h);
         if (cam != null && overlayCount > 0) DrawOverInterface();
     }
@@ -157,12 +242,9 @@ void main() {
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginMode3D(lastCamera);
-        foreach (var r in RenderLists.Of(engine).Meshes) if (r.overInterface) DrawRenderer(r, overlay: true);
-        if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
-        var batchMat = material;
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        litBatch!.Flush(batchMat);
+        var meshes = RenderLists.Of(engine).Meshes;
+        for (int i = 0; i < meshes.Count; i++) if (meshes[i].overInterface) DrawRenderer(meshes[i], overlay: true);
+        FlushParts();
         Raylib.EndMode3D();
     }
 
@@ -192,6 +274,17 @@ void main() {
             Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
         }
+        if (instancedLit.Id != 0)
+        {
+            var l = instancedLocs;
+            Raylib.SetShaderValue(instancedLit, l[0], M(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[1], lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[2], ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[3], 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(instancedLit, l[4], new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(instancedLit, l[5], cam.fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(instancedLit, l[6], rc.Position, ShaderUniformDataType.Vec3);
+        }
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
@@ -200,77 +293,101 @@ void main() {
         Raylib.BeginMode3D(rc);
         var renderers = lists.Meshes;
         // ground planes first, so the shadows fall on them
-        foreach (var r in renderers) if (r.mesh == PrimitiveMesh.Plane) DrawRenderer(r);
-        // planar shadows: each caster flattened onto the ground along the light
-        bool shadows = sun == null || sun.shadows;
-        if (shadows && lightDir.Y < -0.2f)
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh == PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        // one pass over the parts: each one's matrix and size on screen once, for its shadow and itself
+        // (the list holds only enabled renderers on active objects)
+        castShadows = (sun == null || sun.shadows) && lightDir.Y < -0.2f;
+        flatten = new Matrix4x4(
+            1, 0, 0, 0,
+            -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
+            0, 0, 1, 0,
+            0, 0.02f, 0, 1);
+        blobOffset = new Vector3(-lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y) * 0.45f;
+        blobbed.Clear();
+        unblobbed.Clear();
+        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        if (castShadows && instancedFlat.Id != 0)
         {
-            var flatten = new Matrix4x4(
-                1, 0, 0, 0,
-                -lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y, 0,
-                0, 0, 1, 0,
-                0, 0.02f, 0, 1);
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
+            // planar shadows, each caster flattened onto the ground along the light; drawn after the
+            // parts, the depth test keeps them under the runners that stand on them
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            var shadowColor = new RlColor(60, 45, 40, 255);
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-            foreach (var r in renderers)
-            {
-                if (!r.isActiveAndEnabled || !r.castShadows || r.overInterface || r.color.a < 0.5f || r.mesh == PrimitiveMesh.Plane) continue;
-                var world = r.transform.WorldMatrixForStamp(stamp);
-                if (world.M42 > 30) continue;
-                // small parts cast no shadow worth its cost
-                float size = ScreenSize(world);
-                if (size < 12f) continue;
-                var m = Mirror * (world * flatten) * Mirror;
-                var shape = size < 80f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
-                if (shadowBatch!.Full(shape.Positions.Length)) shadowBatch.Flush(shadowMaterial);
-                shadowBatch.Add(shape, m, m, shadowColor, withNormals: false);
-            }
-            shadowBatch!.Flush(shadowMaterial);
+            foreach (var parts in microShadows) parts.Flush(flatMaterial, ref counts);
+            foreach (var parts in tinyShadows) parts.Flush(flatMaterial, ref counts);
+            foreach (var parts in lowShadows) parts.Flush(flatMaterial, ref counts);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
-        foreach (var r in renderers) if (r.mesh != PrimitiveMesh.Plane) DrawRenderer(r);
-        if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
-        var batchMat = material;
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-        batchMat.Maps[(int)MaterialMapIndex.Albedo].Texture = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        litBatch!.Flush(batchMat);
+        FlushParts();
         Raylib.EndMode3D();
         DrawLabels(rc);
+    }
+
+    void FlushParts()
+    {
+        if (instancedLit.Id != 0)
+        {
+            foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in tinyParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in lowParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in midParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in fullParts) parts.Flush(instancedMaterial, ref counts);
+        }
+    }
+
+    bool castShadows;
+    Matrix4x4 flatten;
+    Vector3 blobOffset;
+    // this frame's roots: those that got their one shadow blob, and those that are not runners
+    readonly HashSet<Transform> blobbed = new(), unblobbed = new();
+
+    /// <summary>
+    /// A small part of something moved by a body (a runner) shares one soft blob under its root
+    /// instead of casting its own shadow: at a few dozen pixels a blob reads the same and costs one
+    /// instance per runner. Returns whether the part's shadow is taken care of that way.
+    /// </summary>
+    bool Blob(Transform part, float size)
+    {
+        if (size >= 80f) return false;
+        var root = part;
+        while (root.parent != null) root = root.parent;
+        if (blobbed.Contains(root)) return true;
+        if (unblobbed.Contains(root)) return false;
+        if (root.gameObject.GetComponent<Rigidbody>() == null) { unblobbed.Add(root); return false; }
+        blobbed.Add(root);
+        var p = root.position;
+        var sc = root.lossyScale;
+        // where the light puts the middle of a runner's shadow, about as wide as the runner
+        var m = Matrix4x4.CreateScale(0.95f * sc.X, 0.001f, 0.95f * sc.Z) * Matrix4x4.CreateTranslation(p.X + blobOffset.X * sc.Y, 0.02f, p.Z + blobOffset.Z * sc.Y);
+        microShadows[(int)PrimitiveMesh.Sphere].Add(Mirrored(m), Vector3.Zero);
+        return true;
     }
 
     void DrawRenderer(MeshRenderer r, bool overlay = false)
     {
         {
-            if (!r.isActiveAndEnabled) return;
             if (r.overInterface && !overlay)
             {
                 overlayCount++; // drawn once the interface is
                 return;
             }
             var world = r.transform.WorldMatrixForStamp(stamp);
-            float size = r.mesh == PrimitiveMesh.Plane ? float.MaxValue : ScreenSize(world);
+            bool plane = r.mesh == PrimitiveMesh.Plane;
+            float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             // a part wrapped round the lens would fill the picture; it is skipped until the camera is clear of it
-            if (r.mesh != PrimitiveMesh.Plane && size > 400f && ViewGuard.WrapsTheEye(eye, world)) return;
-            if (size < 60f && r.emission <= 0f && r.texture.Length == 0 && r.color.a >= 0.999f)
+            if (!plane && size > 400f && ViewGuard.WrapsTheEye(eye, world)) return;
+            int kind = (int)r.mesh;
+            // small parts cast no shadow worth its cost
+            if (castShadows && !overlay && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
+                (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
+            // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
+            // that the nearer paint wins where the depth buffer cannot tell them apart
+            if (!plane && r.texture.Length == 0 && r.color.a >= 0.999f && instancedLit.Id != 0)
             {
-                // small on screen: into the one-call batch
-                var shape = size < 40f ? tinyShapes[r.mesh] : lowShapes[r.mesh];
-                if (litBatch!.Full(shape.Positions.Length))
-                {
-                    var bm = material;
-                    bm.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-                    if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, 0f, ShaderUniformDataType.Float);
-                    litBatch.Flush(bm);
-                }
-                // normals go through the same matrix: the parts are scaled nearly evenly, and the
-                // shader normalises per pixel
-                var m = Mirror * world * Mirror;
-                litBatch.Add(shape, m, m, C(r.color), withNormals: true);
+                // untextured and opaque: one instance of its shape's instanced draw, as coarse as its size on screen allows
+                (size < 16f ? microParts : size < 40f ? tinyParts : size < 60f ? lowParts : size < 200f ? midParts : fullParts)[kind]
+                    .Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b), r.emission);
                 return;
             }
             var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
@@ -280,7 +397,16 @@ void main() {
             mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
             Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
+            counts.Add(mesh);
         }
+    }
+
+    /// <summary>Mirror * m * Mirror, without the two products: the x row and column change sign, their corner stays.</summary>
+    static Matrix4x4 Mirrored(Matrix4x4 m)
+    {
+        m.M12 = -m.M12; m.M13 = -m.M13; m.M14 = -m.M14;
+        m.M21 = -m.M21; m.M31 = -m.M31; m.M41 = -m.M41;
+        return m;
     }
 
     /// <summary>About how many pixels tall a unit primitive with this world matrix appears; 0 when behind the camera.</summary>
@@ -334,9 +460,9 @@ void main() {
     public void Dispose()
     {
         foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        foreach (var m in tinyMeshes) Raylib.UnloadMesh(m);
-        litBatch?.Dispose();
-        shadowBatch?.Dispose();
+        foreach (var parts in allInstanced) parts.Dispose();
+        if (instancedLit.Id != 0) Raylib.UnloadShader(instancedLit);
+        if (instancedFlat.Id != 0) Raylib.UnloadShader(instancedFlat);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         painter.Dispose();
         textures.Dispose();

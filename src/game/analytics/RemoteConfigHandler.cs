@@ -150,6 +150,13 @@ public sealed class RemoteConfigHandler : Singleton<RemoteConfigHandler>
     /// <summary>Logs how the fetch ended and activates what it brought.</summary>
     public static void FetchComplete(Task fetchTask)
     {
+        if (Service is HttpRemoteConfigService { IsOffline: true })
+        {
+            // offline by design (no endpoint set): nothing failed, the in-app defaults are the answer
+            isDone = true;
+            log.Info("no remote configuration endpoint is set; the in-app defaults stay in force");
+            return;
+        }
         if (fetchTask.IsCanceled) log.Info("Fetch canceled.");
         else if (fetchTask.IsFaulted) log.Info("Fetch encountered an error.");
         else if (fetchTask.IsCompleted) log.Info("Fetch completed successfully!");

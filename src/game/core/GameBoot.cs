@@ -80,7 +80,7 @@ public static class GameBoot
         var key = settings.GetString("Storage:SecureKey", "");
         // no key in code: a build without one must not write saves nobody can read back
         if (key.Length == 0) throw new InvalidOperationException("the setting Storage:SecureKey is not set; the save store cannot be opened");
-        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key, SaveStoreSalt);
+        var store = new SecurePreferenceStore(Path.Combine(dataDir, SaveFile), key, SaveStoreSalt, PreviousKeys(settings));
         switch (store.LoadOutcome)
         {
             case StoreLoadOutcome.RecoveredFromBackup:
@@ -94,6 +94,27 @@ public static class GameBoot
                 break;
         }
         return store;
+    }
+
+    public const string PreviousKeysSetting = "Storage:PreviousSecureKeys";
+
+    /// <summary>
+    /// Keys the save store was written with before the current one, newest first: a list in a
+    /// settings file ("PreviousSecureKeys": ["old"]), indexed switches (--Storage:PreviousSecureKeys:0=old)
+    /// or one plain value.
+    /// </summary>
+    public static List<string> PreviousKeys(Settings settings)
+    {
+        var keys = new List<(int Order, string Key)>();
+        foreach (var (name, value) in settings.All)
+        {
+            if (value.Length == 0) continue;
+            if (name.Equals(PreviousKeysSetting, StringComparison.OrdinalIgnoreCase)) keys.Add((-1, value));
+            else if (name.StartsWith(PreviousKeysSetting + ":", StringComparison.OrdinalIgnoreCase)
+                     && int.TryParse(name.AsSpan(PreviousKeysSetting.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                keys.Add((n, value));
+        }
+        return keys.OrderBy(k => k.Order).Select(k => k.Key).ToList();
     }
 
     /// <summary>Opens the loading scene, whose start-up brings up the managers and the first level.</summary>

@@ -39,14 +39,55 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
     public void LoadPlayerCreated()
     {
         dataCreatePlayer = UtilityGame.LoadDataCreatePlayer();
+        var known = Config.skinItems.Where(x => x is not null).Select(x => x.id).ToHashSet();
+        if (SaveRecordIO.BringIntoRange(dataCreatePlayer, known) > 0) log.Warning("start-up: the stored record held values out of range; they were corrected (see above)");
         ResourcesUtil.Instance!.InitResources();
         log.Info($"start-up: save record loaded (level {dataCreatePlayer.level})");
     }
 
+    bool saveWanted;
+    int saveRetryFrame;
+
+    /// <summary>
+    /// Stores the record in the save store at once and asks for a durable write at the end of the
+    /// frame: several grants in one frame (a video claim grants twice) cost one write to the disk.
+    /// </summary>
     public void SaveDataCreatePlayer()
     {
         UtilityGame.SaveUserData(dataCreatePlayer);
-        Engine.SecurePrefs.Save();
+        saveWanted = true;
+    }
+
+    /// <summary>Writes the record to the disk now; true when it is there (the grant is acknowledged).</summary>
+    public bool FlushSave()
+    {
+        saveWanted = false;
+        bool ok;
+        try
+        {
+            UtilityGame.SaveUserData(dataCreatePlayer);
+            ok = Engine.SecurePrefs.Save();
+        }
+        catch (Exception ex)
+        {
+            log.Exception(ex, "the save record could not be written");
+            ok = false;
+        }
+        if (!ok) saveRetryFrame = Engine.Time.frameCount + 60; // the disk refused: try again in about a second
+        Saved?.Invoke(ok);
+        return ok;
+    }
+
+    /// <summary>After each durable write attempt, whether it reached the disk.</summary>
+    public event Action<bool>? Saved;
+
+    public override void LateUpdate()
+    {
+        if (saveWanted || (saveRetryFrame > 0 && Engine.Time.frameCount >= saveRetryFrame && Engine.SecurePrefs is PreferenceStoreBase { HasPendingChanges: true }))
+        {
+            saveRetryFrame = 0;
+            FlushSave();
+        }
     }
 
     public void LoadScene(string nameScene) => StartCoroutine(LoadSceneRoutine(nameScene));
@@ -86,8 +127,8 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
 
     public override void OnApplicationPause(bool pause)
     {
-        if (pause) SaveDataCreatePlayer();
+        if (pause) FlushSave();
     }
 
-    public override void OnApplicationQuit() => SaveDataCreatePlayer();
+    public override void OnApplicationQuit() => FlushSave();
 }

@@ -66,7 +66,12 @@ public static partial class UtilityGame
             }
             return v;
         }
-        return new DateTime(Part(time, 0, 4), Part(time, 4, 2), Part(time, 6, 2), Part(time, 8, 2), Part(time, 10, 2), Part(time, 12, 2), DateTimeKind.Unspecified);
+        int year = Part(time, 0, 4), month = Part(time, 4, 2), day = Part(time, 6, 2);
+        int hour = Part(time, 8, 2), minute = Part(time, 10, 2), second = Part(time, 12, 2);
+        // a stamp from a file or a server can name month 13 or February 30: that is a bad stamp, not a crash
+        if (year < 1 || month is < 1 or > 12 || day < 1 || day > DateTime.DaysInMonth(year, month) || hour > 23 || minute > 59 || second > 59)
+            throw new FormatException($"'{time}' is not a time stamp: no such date or time");
+        return new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
     }
 
     public static int GetEnemyID(int id) => id + 1000;

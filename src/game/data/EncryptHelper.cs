@@ -61,9 +61,14 @@ public static class EncryptHelper
 
     public static string EncryptInt(int number) => EncryptString(number.ToString(CultureInfo.InvariantCulture));
 
-    /// <exception cref="FormatException">The unscrambled text is not a whole number.</exception>
-    public static int DecryptInt(string s) =>
-        int.Parse(DecryptString(s), NumberStyles.Integer, CultureInfo.InvariantCulture);
+    /// <exception cref="FormatException">The unscrambled text is not a whole number of the integer range.</exception>
+    public static int DecryptInt(string s)
+    {
+        var text = DecryptString(s);
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            throw new FormatException("the unscrambled text is not a whole number between -2147483648 and 2147483647");
+        return v;
+    }
 
     public static string EncryptFloat(float number) => EncryptString(number.ToString("R", CultureInfo.InvariantCulture));
 

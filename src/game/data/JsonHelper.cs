@@ -15,7 +15,7 @@ public static class JsonHelper
     /// <exception cref="JsonException">The text is not the list form.</exception>
     public static List<T> FromJson<T>(string json)
     {
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(json, GameJson.Compact)
+        var wrapper = GameJson.Read<Wrapper<T>>(json)
                       ?? throw new JsonException("expected {\"Items\":[...]}, found null");
         return wrapper.Items ?? new List<T>();
     }

@@ -35,7 +35,7 @@ public static class SaveRecordIO
     /// <exception cref="JsonException">The text is not a record.</exception>
     public static DataCreatePlayer FromJson(string json)
     {
-        var record = JsonSerializer.Deserialize<DataCreatePlayer>(json, GameJson.Compact)
+        var record = GameJson.Read<DataCreatePlayer>(json)
                      ?? throw new JsonException("the stored text is null, not a record");
         Repair(record);
         return record;
@@ -99,5 +99,57 @@ public static class SaveRecordIO
         inv.resources.RemoveAll(r => r is null);
         inv.artifacts.RemoveAll(a => a is null);
         inv.fragments.RemoveAll(f => f is null);
+        BringIntoRange(record, null);
+    }
+
+    /// <summary>
+    /// An authentic record can still hold values no game wrote (an old build's fault, a hand-made
+    /// save): each field is brought into its range and every change is logged. Levels are 1 to
+    /// <see cref="UtilityGame.MaxLevel"/>, counts and balances 0 or more, and, when
+    /// <paramref name="knownSkins"/> is given, owned and worn skins are ones the catalogue knows.
+    /// Returns the number of fields changed.
+    /// </summary>
+    public static int BringIntoRange(DataCreatePlayer record, IReadOnlyCollection<int>? knownSkins)
+    {
+        int changed = 0;
+        void Note(string what) { changed++; log.Warning("stored record: " + what); }
+
+        if (record.level < 1 || record.level > UtilityGame.MaxLevel)
+        {
+            int to = Math.Clamp(record.level, 1, UtilityGame.MaxLevel);
+            Note($"level {record.level} is not a level of the game; set to {to}");
+            record.level = to;
+        }
+        if (record.numberAds < 0) { Note($"rewarded video count {record.numberAds} set to 0"); record.numberAds = 0; }
+        if (record.interstitialAds < 0) { Note($"interstitial count {record.interstitialAds} set to 0"); record.interstitialAds = 0; }
+        foreach (var r in record.inventoryNew.resources)
+            if (r.value < 0) { Note($"balance of resource {r.idItem} was {r.value.Value}; set to 0"); r.value = 0L; }
+        foreach (var c in record.countAdsSkins)
+            if (c.count < 0) { Note($"video count of skin {c.id} was {c.count}; set to 0"); c.count = 0; }
+
+        if (knownSkins is { Count: > 0 })
+        {
+            var owned = record.inventoryNew.ownedSkins;
+            int before = owned.Count;
+            var unknown = owned.Where(id => !knownSkins.Contains(id)).Distinct().ToList();
+            owned.RemoveAll(id => !knownSkins.Contains(id));
+            var distinct = owned.Distinct().ToList();
+            if (unknown.Count > 0 || distinct.Count != owned.Count)
+            {
+                Note($"owned skins: {before - distinct.Count} entries removed (unknown ids: {string.Join(",", unknown)})");
+                owned.Clear();
+                owned.AddRange(distinct);
+            }
+            int Worn(int id, string slot)
+            {
+                if (id == -1 || (knownSkins.Contains(id) && owned.Contains(id))) return id;
+                Note($"worn {slot} {id} is not an owned skin of the catalogue; none worn");
+                return -1;
+            }
+            record.currentHatIdEquip = Worn(record.currentHatIdEquip, "hat");
+            record.currentWingIdEquip = Worn(record.currentWingIdEquip, "wing");
+            record.currentTailIdEquip = Worn(record.currentTailIdEquip, "tail");
+        }
+        return changed;
     }
 }

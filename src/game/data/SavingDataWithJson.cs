@@ -45,10 +45,10 @@ public static class SavingDataWithJson
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, GameJson.Compact));
 
     public static T? LoadData<T>(string path) =>
-        JsonSerializer.Deserialize<T>(ReadText(path), GameJson.Compact);
+        GameJson.Read<T>(ReadText(path));
 
     public static T? LoadDataWithEncrypt<T>(string path) =>
-        JsonSerializer.Deserialize<T>(EncryptHelper.DecryptString(ReadText(path)), GameJson.Compact);
+        GameJson.Read<T>(EncryptHelper.DecryptString(ReadText(path)));
 
     public static void SaveListData<T>(List<T> data, string path) =>
         WriteText(path, JsonHelper.ToJson(data));

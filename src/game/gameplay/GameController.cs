@@ -77,6 +77,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
 
     public override void Awake()
     {
+        // a crowd size chosen at launch (--crowd N, or the Level:Crowd setting) replaces the template's
+        int crowd = Engine.Settings.GetInt("Level:Crowd", -1);
+        if (crowd >= 0) numberEnemySpawn = crowd;
         onUpdateSkinView = (_, param) => PreviewSkin(param as DataSkinItem);
         this.Listen(EventID.UpdateSkinView, onUpdateSkinView);
         scenes = Engine.Scenes;
@@ -122,9 +125,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         var rnd = Engine.Random;
         for (int i = 0; i < numberEnemySpawn; i++)
         {
-            var r = rnd.insideUnitSphere;
             var template = templates[i % templates.Length];
-            var position = new Vector3(r.X * SpawnSpread + SpawnCenter.X, 0f, r.Z * SpawnSpread + SpawnCenter.Z);
+            var position = SpawnPosition(rnd, numberEnemySpawn);
             var enemy = template?.Spawn(position, Quaternion.Identity);
             if (enemy == null)
             {
@@ -135,6 +137,28 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
             enemy.SetUpText(i + 1);
             enemies.Add(enemy);
         }
+    }
+
+    /// <summary>Half the width of the field the crowd may stand on.</summary>
+    public const float FieldHalfWidth = 17f;
+
+    /// <summary>
+    /// Where a runner of a crowd of <paramref name="runners"/> starts: on the level's disc for the usual
+    /// hundred or fewer; a bigger crowd fills the field's width behind the disc's front edge, as densely
+    /// as the usual one stands, so that each runner touches a few neighbours rather than hundreds and no
+    /// runner starts closer to the traps than the usual front row.
+    /// </summary>
+    public static Vector3 SpawnPosition(GameRandom rnd, int runners)
+    {
+        if (runners <= 100)
+        {
+            var r = rnd.insideUnitSphere;
+            return new Vector3(r.X * SpawnSpread + SpawnCenter.X, 0f, r.Z * SpawnSpread + SpawnCenter.Z);
+        }
+        // the usual crowd has a disc of radius SpawnSpread per hundred runners
+        float depth = runners * MathF.PI * SpawnSpread * SpawnSpread / 100f / (2f * FieldHalfWidth);
+        float front = SpawnCenter.Z + SpawnSpread;
+        return new Vector3(rnd.Range(-FieldHalfWidth, FieldHalfWidth), 0f, front - rnd.value * depth);
     }
 
     /// <summary>The level's music.</summary>

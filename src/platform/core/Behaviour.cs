@@ -26,6 +26,17 @@ public abstract class Behaviour : Component
     internal bool awoken, started, enabledCalled;
     /// <summary>In the engine's update lists, or waiting to join them at the next frame boundary.</summary>
     internal bool listed;
+    /// <summary>The calls this behaviour's type has code for; the engine lists it only in those phases.</summary>
+    internal readonly BehaviourCalls calls;
+    internal PhaseSlots phaseSlots;
+    /// <summary>The timed routines this behaviour started that have not been cleared away yet.</summary>
+    internal List<Coroutine>? routines;
+
+    protected Behaviour()
+    {
+        calls = BehaviourCallTable.Of(GetType());
+        for (int i = 0; i < PhaseList.Phases; i++) phaseSlots[i] = -1;
+    }
 
     public bool enabled
     {

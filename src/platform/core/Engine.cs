@@ -89,14 +89,19 @@ public sealed class Engine
     /// </summary>
     internal static Engine? Ambient => current.Value;
 
-    readonly List<Behaviour> updating = new();
-    // enabled since the frame began: they join the update lists when the next frame begins, after their Start
+    // each phase lists only the enabled behaviours whose type has code for it
+    readonly PhaseList fixedPhase = new(PhaseList.Fixed);
+    readonly PhaseList updatePhase = new(PhaseList.Update);
+    readonly PhaseList latePhase = new(PhaseList.Late);
+    readonly PhaseList pausePhase = new(PhaseList.Pause);
+    readonly PhaseList quitPhase = new(PhaseList.Quit);
+    // enabled since the frame began: they join the phase lists when the next frame begins, after their Start
     readonly List<Behaviour> joining = new();
+    bool updatingDirty;
     readonly List<Behaviour> pendingStart = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
-    bool updatingDirty;
     bool quitting;
 
     readonly Dictionary<Type, object> state = new();
@@ -120,6 +125,12 @@ public sealed class Engine
     public Logger Logger { get; }
     public bool Headless { get; }
     public bool IsQuitting => quitting;
+
+    /// <summary>
+    /// Changes whenever an object gains or loses a component or a parent, or a body joins or leaves
+    /// physics, so that links looked up through the hierarchy can be kept until it changes.
+    /// </summary>
+    internal int StructureVersion;
 
     public Engine(EngineOptions o)
     {
@@ -178,7 +189,11 @@ public sealed class Engine
     ReplayGate? replayGate;
 
     public void AddSystem(IEngineSystem s) => systems.Add(s);
-    public T? GetSystem<T>() where T : class => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        for (int i = 0; i < systems.Count; i++) if (systems[i] is T t) return t;
+        return null;
+    }
 
     /// <summary>Engine-wide services by type (renderer hooks, audio device, ad network ...).</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
@@ -208,10 +223,12 @@ public sealed class Engine
         while (Time.TryTakeFixedStep())
         {
             Time.inFixedTimeStep = true;
-            for (int i = 0; i < updating.Count; i++)
+            for (int i = 0; i < fixedPhase.Count; i++)
             {
-                var b = updating[i];
-                if (b.enabledCalled) Call(b, static x => x.FixedUpdate(), "FixedUpdate");
+                var b = fixedPhase[i];
+                if (b == null || !b.enabledCalled) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception ex) { log.Exception(ex, $"FixedUpdate of {b}"); }
             }
             for (int k = 0; k < systems.Count; k++)
             {
@@ -223,10 +240,12 @@ public sealed class Engine
             if (++steps >= 8) { Time.DropBacklog(); break; }
         }
 
-        for (int i = 0; i < updating.Count; i++)
+        for (int i = 0; i < updatePhase.Count; i++)
         {
-            var b = updating[i];
-            if (b.enabledCalled) Call(b, static x => x.Update(), "Update");
+            var b = updatePhase[i];
+            if (b == null || !b.enabledCalled) continue;
+            try { b.Update(); }
+            catch (Exception ex) { log.Exception(ex, $"Update of {b}"); }
         }
         Routines.Tick();
         for (int i = 0; i < systems.Count; i++)
@@ -234,25 +253,28 @@ public sealed class Engine
             try { systems[i].FrameStep(this); }
             catch (Exception ex) { log.Exception(ex, "frame step"); }
         }
-        for (int i = 0; i < updating.Count; i++)
+        for (int i = 0; i < latePhase.Count; i++)
         {
-            var b = updating[i];
-            if (b.enabledCalled) Call(b, static x => x.LateUpdate(), "LateUpdate");
+            var b = latePhase[i];
+            if (b == null || !b.enabledCalled) continue;
+            try { b.LateUpdate(); }
+            catch (Exception ex) { log.Exception(ex, $"LateUpdate of {b}"); }
         }
         FlushDestroyQueue();
         if (updatingDirty)
         {
-            updating.RemoveAll(static b =>
-            {
-                if (b.enabledCalled) return false;
-                b.listed = false;
-                return true;
-            });
+            // the behaviours disabled or destroyed during the frame leave the lists (one that came
+            // back within the frame keeps its place)
+            fixedPhase.RemoveDisabled();
+            updatePhase.RemoveDisabled();
+            latePhase.RemoveDisabled();
+            pausePhase.RemoveDisabled();
+            quitPhase.RemoveDisabled();
             updatingDirty = false;
         }
     }
 
-    /// <summary>Behaviours enabled since the last frame boundary join the update lists, in the order they were enabled.</summary>
+    /// <summary>Behaviours enabled since the last frame boundary join the phase lists, in the order they were enabled.</summary>
     void MergeJoining()
     {
         if (joining.Count == 0) return;
@@ -260,7 +282,7 @@ public sealed class Engine
         {
             var b = joining[i];
             // disabled or destroyed again before it joined: it never does
-            if (b.enabledCalled) updating.Add(b);
+            if (b.enabledCalled) List(b);
             else b.listed = false;
         }
         joining.Clear();
@@ -335,6 +357,17 @@ public sealed class Engine
             Call(b, static x => x.OnDisable(), "OnDisable");
         }
     }
+
+    void List(Behaviour b)
+    {
+        var calls = b.calls;
+        if ((calls & BehaviourCalls.FixedUpdate) != 0) fixedPhase.Add(b);
+        if ((calls & BehaviourCalls.Update) != 0) updatePhase.Add(b);
+        if ((calls & BehaviourCalls.LateUpdate) != 0) latePhase.Add(b);
+        if ((calls & BehaviourCalls.ApplicationPause) != 0) pausePhase.Add(b);
+        if ((calls & BehaviourCalls.ApplicationQuit) != 0) quitPhase.Add(b);
+    }
+
 
     // ---- creation and destruction ----
 
@@ -424,7 +457,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                if (go == null || go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
                 var c = go.GetComponent<T>();
                 if (c != null) return c;
             }
@@ -442,7 +475,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+                if (go == null || go.isDestroyed || (!includeInactive && !go.activeInHierarchy)) continue;
                 var comps = go.ComponentList;
                 for (int k = 0; k < comps.Count; k++) if (comps[k] is T t && !comps[k].destroyed) list.Add(t);
             }
@@ -459,7 +492,7 @@ public sealed class Engine
             for (int i = 0; i < objects.Count; i++)
             {
                 var go = objects[i];
-                if (!go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
+                if (go != null && !go.isDestroyed && go.activeInHierarchy && go.name == name) return go;
             }
         }
         return null;
@@ -475,7 +508,7 @@ public sealed class Engine
         Application.isFocused = !paused;
         log.Info(paused ? "application to the background" : "application back to the foreground");
         MergeJoining();
-        foreach (var b in updating.ToArray())
+        foreach (var b in pausePhase.Snapshot())
             if (b.enabledCalled) Call(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
         foreach (var s in systems) Guard(() => s.ApplicationPause(this, paused), "background change");
     }
@@ -489,7 +522,7 @@ public sealed class Engine
         if (quitting) return;
         log.Info("application quits");
         MergeJoining();
-        foreach (var b in updating.ToArray())
+        foreach (var b in quitPhase.Snapshot())
             if (b.enabledCalled) Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         quitting = true;
         foreach (var s in Scenes.AllScenes().ToList())

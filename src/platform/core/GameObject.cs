@@ -1,5 +1,21 @@
 namespace Platform;
 
+/// <summary>Makes components by type through a compiled constructor per type (a crowd makes thousands).</summary>
+internal static class ComponentFactory
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> makers = new();
+
+    public static Component Create(Type type) => makers.GetOrAdd(type, Make)();
+
+    static Func<Component> Make(Type type)
+    {
+        var ctor = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null) return () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var body = System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.New(ctor), typeof(Component));
+        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(body).Compile();
+    }
+}
+
 /// <summary>
 /// A scene object: name, tag, layer (0..31), active flag, a transform and components.
 /// Create one with <c>new GameObject(name)</c> (it joins the engine's active scene) or by
@@ -15,6 +31,7 @@ public sealed class GameObject
     internal bool isDestroyed;
     internal bool destroyQueued;
     internal Scene? scene;
+    internal int sceneIndex = -1;
     internal bool constructing;
 
     public string name;
@@ -83,9 +100,10 @@ public sealed class GameObject
         if (isDestroyed) throw new InvalidOperationException($"'{name}' has been destroyed");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"{type.Name} cannot be added as a component", nameof(type));
-        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        var c = ComponentFactory.Create(type);
         c.Attach(this);
         components.Add(c);
+        Engine.StructureVersion++;
         c.OnAttached();
         if (!constructing && c is Behaviour b) Engine.RefreshBehaviour(b);
         return c;
@@ -154,6 +172,7 @@ public sealed class GameObject
 
     internal void OnParentChanged()
     {
+        Engine.StructureVersion++;
         // a child follows its root's scene, so that it is unloaded (or kept) with it
         var root = transform;
         while (root.parent != null) root = root.parent;
@@ -174,7 +193,11 @@ public sealed class GameObject
 
     internal void SetActiveSilently(bool value) => activeSelfFlag = value;
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        Engine.StructureVersion++;
+    }
 
     public override string ToString() => name;
 

@@ -158,12 +158,14 @@ public sealed class Transform : Component
     {
         parentT = p;
         p.children.Add(this);
+        gameObject.Engine.StructureVersion++;
     }
 
     internal void DetachForDestroy()
     {
         parentT?.children.Remove(this);
         parentT = null;
+        gameObject.Engine.StructureVersion++;
     }
 }
 

@@ -1,3 +1,4 @@
+using Serilog;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
@@ -40,11 +41,14 @@ public sealed class Logger
         lock (gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>Longest message kept; the rest is cut and its length said, so one answer cannot fill the disk.</summary>
+    public const int MaxMessageChars = 8192;
+
     public void Write(LogLevel level, string source, string message)
     {
         var flow = Log.Flow;
         if (level < MinimumLevel && flow == null) return;
-        var entry = new LogEntry(DateTime.UtcNow, level, source, message);
+        var entry = new LogEntry(DateTime.UtcNow, level, Clean(source, 64), Clean(message, MaxMessageChars));
         // a flow capture (a test, a tool run) hears every level of its own lines
         for (; flow != null; flow = flow.Next)
         {
@@ -58,6 +62,39 @@ public sealed class Logger
             try { s.Write(entry); }
             catch { /* a broken sink must not take the game down */ }
         }
+    }
+
+    /// <summary>
+    /// One entry is one line: line breaks and other control characters in a message (text from a
+    /// server, a file name) are written as escapes, so no value can forge a line of its own, and a
+    /// message is cut at <paramref name="max"/> characters.
+    /// </summary>
+    public static string Clean(string? text, int max)
+    {
+        text ??= "";
+        bool clean = text.Length <= max;
+        if (clean)
+            foreach (var c in text)
+                if (char.IsControl(c) || c is '\u2028' or '\u2029') { clean = false; break; }
+        if (clean) return text;
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 48);
+        int i = 0;
+        for (; i < text.Length && sb.Length < max; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (i < text.Length) sb.Append(CultureInfo.InvariantCulture, $"... ({text.Length - i} more characters)");
+        return sb.ToString();
     }
 
     public static string Format(in LogEntry e)
@@ -174,93 +211,130 @@ public readonly struct NamedLog
 public sealed class ConsoleLogSink : ILogSink
 {
     readonly LogLevel min;
-    public ConsoleLogSink(LogLevel min = LogLevel.Info) => this.min = min;
+    /// <summary>The console shows warnings and errors unless asked for more; the file keeps the rest.</summary>
+    public ConsoleLogSink(LogLevel min = LogLevel.Warning) => this.min = min;
+    public LogLevel MinimumLevel => min;
     public void Write(in LogEntry entry)
     {
         if (entry.Level < min) return;
         var line = Logger.Format(entry);
-        lock (Console.Out) Console.Out.WriteLine(line);
+        try { lock (Console.Out) Console.Out.WriteLine(line); }
+        catch (IOException) { /* a closed console must not stop the game */ }
     }
 }
 
 /// <summary>
-/// Log file in the data folder, rolled when it grows past a limit (game.log, game.1.log, ...).
-/// Lines are written through a background queue so the frame loop never waits on the disk.
+/// Keeps the lines written before the log file could be opened (reading the settings, taking the
+/// data folder), so that they reach the file once it exists.
+/// </summary>
+public sealed class EarlyLogBuffer : ILogSink
+{
+    readonly List<LogEntry> entries = new();
+    const int Limit = 1000;
+    public void Write(in LogEntry entry) { lock (entries) if (entries.Count < Limit) entries.Add(entry); }
+
+    /// <summary>Hands every kept line to <paramref name="target"/> and forgets them.</summary>
+    public void ReplayInto(ILogSink target)
+    {
+        List<LogEntry> copy;
+        lock (entries) { copy = entries.ToList(); entries.Clear(); }
+        foreach (var e in copy) target.Write(e);
+    }
+}
+
+/// <summary>
+/// Log file in the data folder, rolled by size (game.log, then game_001.log, ...; a few files kept).
+/// Lines are queued and written by a background thread so the frame loop never waits on the disk;
+/// each line reaches the operating system as it is written. The file itself is Serilog's sink, which rolls before a line would pass the limit and keeps disk
+/// faults (full disk, a file that vanished) to itself.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly string path;
-    readonly long maxBytes;
-    readonly int keep;
-    readonly BlockingCollection<string> queue = new(new ConcurrentQueue<string>());
+    readonly BlockingCollection<LogEntry> queue = new(new ConcurrentQueue<LogEntry>(), 10_000);
     readonly Thread writer;
-    StreamWriter? stream;
+    readonly Serilog.Core.Logger file;
+    readonly LogLevel min;
+    long dropped;
+    long pending;
 
-    public FileLogSink(string folder, string name = "game", long maxBytes = 4 * 1024 * 1024, int keep = 3)
+    /// <summary>
+    /// Opens (or creates) the log file. Throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot be written at all, so the caller
+    /// can say why and go on with the console only.
+    /// </summary>
+    public FileLogSink(string folder, string name = "game", long maxBytes = 4 * 1024 * 1024, int keep = 3, LogLevel min = LogLevel.Info)
     {
         Directory.CreateDirectory(folder);
-        path = Path.Combine(folder, name + ".log");
-        this.maxBytes = maxBytes;
-        this.keep = keep;
-        Open();
+        FilePath = Path.Combine(folder, name + ".log");
+        this.min = min;
+        // Serilog opens lazily and swallows the failure; find out now so the player is told once.
+        using (new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { }
+        file = new Serilog.LoggerConfiguration()
+            .MinimumLevel.Verbose()
+            .WriteTo.File(new LineFormatter(), FilePath, fileSizeLimitBytes: maxBytes, rollOnFileSizeLimit: true,
+                retainedFileCountLimit: keep, buffered: false, shared: false)
+            .CreateLogger();
         writer = new Thread(Pump) { IsBackground = true, Name = "log-writer" };
         writer.Start();
     }
 
-    public string FilePath => path;
-
-    void Open()
-    {
-        stream = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = false };
-    }
-
-    void Roll()
-    {
-        stream?.Dispose();
-        for (int i = keep - 1; i >= 1; i--)
-        {
-            var from = i == 1 ? path : RolledName(i - 1);
-            var to = RolledName(i);
-            if (File.Exists(from)) File.Move(from, to, overwrite: true);
-        }
-        Open();
-    }
-
-    string RolledName(int i) => Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path) + "." + i + ".log");
+    public string FilePath { get; }
 
     public void Write(in LogEntry entry)
     {
-        if (!queue.IsAddingCompleted) queue.Add(Logger.Format(entry));
+        if (entry.Level < min) return;
+        // a full queue means the disk cannot keep up: drop lines rather than stall the frame
+        Interlocked.Increment(ref pending);
+        if (queue.IsAddingCompleted || !queue.TryAdd(entry)) { Interlocked.Increment(ref dropped); Interlocked.Decrement(ref pending); }
     }
 
     void Pump()
     {
-        foreach (var line in queue.GetConsumingEnumerable())
+        try
         {
-            try
+            foreach (var e in queue.GetConsumingEnumerable())
             {
-                stream!.WriteLine(line);
-                if (queue.Count == 0) stream.Flush();
-                if (stream.BaseStream.Length > maxBytes) Roll();
+                long lost = Interlocked.Exchange(ref dropped, 0);
+                if (lost > 0) Emit(new LogEntry(e.TimeUtc, LogLevel.Warning, "Log", $"{lost} log lines were dropped because the disk did not keep up"));
+                Emit(e);
+                Interlocked.Decrement(ref pending);
             }
-            catch { /* disk trouble: drop the line rather than the game */ }
         }
-        stream?.Flush();
+        catch (Exception) { /* the log thread never takes the process down */ }
     }
 
+    void Emit(in LogEntry e)
+    {
+        try
+        {
+            file.Write(new Serilog.Events.LogEvent(new DateTimeOffset(e.TimeUtc, TimeSpan.Zero), Serilog.Events.LogEventLevel.Information, null,
+                Serilog.Events.MessageTemplate.Empty, new[] { new Serilog.Events.LogEventProperty("Line", new Serilog.Events.ScalarValue(Logger.Format(e))) }));
+        }
+        catch (Exception) { /* disk trouble: drop the line rather than the game */ }
+    }
+
+    /// <summary>Waits (bounded, so a stuck disk cannot hang quit) until the queued lines are written.</summary>
     public void Flush()
     {
-        // wait until the queue drains; bounded so a stuck disk cannot hang quit
         var until = DateTime.UtcNow.AddSeconds(2);
-        while (queue.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-        lock (queue) { try { stream?.Flush(); } catch { } }
+        while (Interlocked.Read(ref pending) > 0 && writer.IsAlive && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 
     public void Dispose()
     {
         queue.CompleteAdding();
         writer.Join(2000);
-        stream?.Dispose();
+        try { file.Dispose(); } catch (Exception) { /* full disk at quit: the lines are lost, the save is not */ }
+    }
+
+    sealed class LineFormatter : Serilog.Formatting.ITextFormatter
+    {
+        public void Format(Serilog.Events.LogEvent logEvent, TextWriter output)
+        {
+            if (logEvent.Properties.TryGetValue("Line", out var v) && v is Serilog.Events.ScalarValue { Value: string line })
+                output.Write(line);
+            output.Write('\n');
+        }
     }
 }
 

@@ -40,6 +40,12 @@ public abstract class Collider : Behaviour
     internal Rigidbody? Body;
     internal int PairCount;
     internal int QueryStamp;
+    /// <summary>Counts joins and departures, so that a pair made before the collider left is told from one made after.</summary>
+    internal int Joins;
+    internal int LinkVersion = -1;
+    internal Engine? LinkEngine;
+    /// <summary>Whether a behaviour on this collider's object or its body's object has an OnTriggerStay.</summary>
+    internal bool HearsStay;
 
     /// <summary>A trigger reports overlaps as events instead of being solid.</summary>
     public bool isTrigger { get; set; }

@@ -29,10 +29,13 @@ namespace Platform;
 /// is on). An object moved by its transform since then is found where it was.
 /// </para>
 /// <para>
-/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes in a hash, rebuilt each step; a collider is
-/// listed in every cell its bounds touch, and a pair is tested only in the first cell the two share.
-/// Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept aside and tested against all.
-/// The work is linear in the number of colliders for a spread-out world, and a step in steady state allocates nothing.
+/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes in a flat open-addressed hash, refilled each step
+/// (a new stamp empties it, so nothing is cleared); a collider is listed in every cell its bounds touch, and a
+/// pair is tested only in the first cell the two share. Colliders wider than <see cref="MaxCellsPerCollider"/>
+/// cells are kept aside and tested against all. The work is linear in the number of colliders for a spread-out
+/// world, and a step in steady state allocates nothing. Each collider keeps its link to its body (and whether
+/// anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes, and a touching pair is
+/// queued for Stay only when one side listens.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
@@ -41,6 +44,8 @@ public sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>Colliders whose bounds touch more cells than this are tested against every collider instead.</summary>
     public const int MaxCellsPerCollider = 64;
+
+    Engine? engine;
 
     /// <summary>The world of an engine.</summary>
     public static PhysicsWorld For(Engine engine) => engine.Physics;
@@ -52,8 +57,17 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- grid ----
     struct CellHeads { public int Triggers, Solids; } // 1-based entry indices, 0: empty
-    struct Entry { public Collider Collider; public int Next; }
-    readonly Dictionary<long, CellHeads> cells = new();
+    // what the pair search needs of a collider sits in its entry, so the search walks one array and
+    // reaches the collider itself only for boxes that touch (a crowd's colliders lie all over the heap)
+    struct Entry { public Collider Collider; public int Next; public int X0, Y0, Z0; public Vector3 Min, Max; }
+    // the cells: open addressing over flat arrays; a slot belongs to this step's grid when its stamp is gridStamp
+    long[] cellKeys = new long[1024];
+    int[] cellStamps = new int[1024];
+    CellHeads[] cellHeads = new CellHeads[1024];
+    int cellMask = 1023;
+    int gridStamp = 1;
+    int[] usedCells = new int[512];
+    int usedCount;
     Entry[] entries = new Entry[256];
     int entryCount;
     float cellEdge = 2f, invCellSize = 0.5f;
@@ -67,7 +81,7 @@ public sealed class PhysicsWorld : IEngineSystem
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
         public override int GetHashCode() => unchecked(A * 486187739 + B);
     }
-    struct Pair { public Collider A, B; public int Stamp; public bool Entered; }
+    struct Pair { public Collider A, B; public int JoinA, JoinB; public int Stamp; public bool Entered; }
     struct PairEvent { public Collider A, B; }
     enum TriggerEvent { Enter, Stay, Exit }
 
@@ -76,6 +90,8 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<PairKey> staying = new();
     List<PairEvent> pendingExits = new();
     List<PairEvent> exiting = new();
+    // colliders that left while touching: their pairs end at the next settle (one pass for a whole crowd leaving)
+    readonly List<Collider> departed = new();
     int stepStamp;
     int queryStamp;
     bool inStep;
@@ -110,11 +126,14 @@ public sealed class PhysicsWorld : IEngineSystem
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     /// <summary>Trigger pairs touching as of the last step.</summary>
-    public int PairCount => pairs.Count;
+    public int PairCount { get { SettleDepartures(); return pairs.Count; } }
 
     // ---- engine system ----
 
     void IEngineSystem.FixedStep(Engine e) => Step(e.Time.fixedDeltaTime);
+
+    /// <summary>Runs one physics step now, outside the frame (benchmarks and tools; the engine steps the world itself).</summary>
+    public void Simulate(float dt) => Step(dt);
 
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it at each fixed step).</summary>
     internal void Step(float dt)
@@ -124,6 +143,7 @@ public sealed class PhysicsWorld : IEngineSystem
         try
         {
             stepStamp++;
+            SettleDepartures();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
@@ -143,6 +163,9 @@ public sealed class PhysicsWorld : IEngineSystem
     internal void Register(Collider c)
     {
         if (c.World != null) return;
+        if (c.PairCount > 0) SettleDepartures(); // back before its old pairs were ended: end them first
+        engine ??= c.Engine;
+        c.Joins++;
         c.World = this;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
@@ -159,7 +182,8 @@ public sealed class PhysicsWorld : IEngineSystem
         colliders.RemoveAt(last);
         c.World = null;
         c.WorldIndex = -1; // Body stays: the Exit events still reach the body's object
-        if (c.PairCount > 0) EndPairsOf(c);
+        c.Joins++;
+        if (c.PairCount > 0) departed.Add(c);
     }
 
     internal void ShapeChanged(Collider c)
@@ -175,6 +199,7 @@ public sealed class PhysicsWorld : IEngineSystem
         b.World = this;
         b.WorldIndex = bodies.Count;
         bodies.Add(b);
+        b.Engine.StructureVersion++;
     }
 
     internal void Unregister(Rigidbody b)
@@ -186,22 +211,27 @@ public sealed class PhysicsWorld : IEngineSystem
         bodies.RemoveAt(last);
         b.World = null;
         b.WorldIndex = -1;
+        if (b.IsAlive) b.Engine.StructureVersion++;
+        else if (engine != null) engine.StructureVersion++;
     }
 
-    /// <summary>A collider left the world: its touching pairs end now and report Exit at the next step.</summary>
-    void EndPairsOf(Collider c)
+    /// <summary>Pairs with a collider that left the world (or left and came back) end: Exit is reported at the next step.</summary>
+    void SettleDepartures()
     {
+        if (departed.Count == 0) return;
+        departed.Clear();
         foreach (var kv in pairs)
         {
-            if (kv.Key.A != c.Id && kv.Key.B != c.Id) continue;
             var p = kv.Value;
+            if (p.A.Joins == p.JoinA && p.B.Joins == p.JoinB) continue;
             pairs.Remove(kv.Key); // allowed while enumerating
             p.A.PairCount--;
             p.B.PairCount--;
             if (p.Entered) pendingExits.Add(new PairEvent { A = p.A, B = p.B });
-            if (c.PairCount == 0) break;
         }
     }
+
+    static bool Current(in Pair p) => p.A.Joins == p.JoinA && p.B.Joins == p.JoinB;
 
     // ---- sync and grid ----
 
@@ -223,11 +253,26 @@ public sealed class PhysicsWorld : IEngineSystem
             c.Shape = default; // not Valid: touches nothing
             log.Exception(ex, $"placing {c}");
         }
-        var rb = c.gameObject.GetComponentInParent<Rigidbody>();
-        c.Body = rb != null && rb.IsInWorld ? rb : null;
+        var e = engine ?? c.Engine;
+        if (c.LinkVersion != e.StructureVersion || c.LinkEngine != e)
+        {
+            var rb = c.gameObject.GetComponentInParent<Rigidbody>();
+            c.Body = rb != null && rb.IsInWorld ? rb : null;
+            c.HearsStay = HearsStay(c.gameObject) || (c.Body != null && !ReferenceEquals(c.Body.gameObject, c.gameObject) && HearsStay(c.Body.gameObject));
+            c.LinkVersion = e.StructureVersion;
+            c.LinkEngine = e;
+        }
         if (!c.Shape.Valid) return;
         c.CellX0 = CellOf(c.Shape.Min.X); c.CellY0 = CellOf(c.Shape.Min.Y); c.CellZ0 = CellOf(c.Shape.Min.Z);
         c.CellX1 = CellOf(c.Shape.Max.X); c.CellY1 = CellOf(c.Shape.Max.Y); c.CellZ1 = CellOf(c.Shape.Max.Z);
+    }
+
+    static bool HearsStay(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && (b.calls & BehaviourCalls.TriggerStay) != 0) return true;
+        return false;
     }
 
     const int CellLimit = (1 << 20) - 1;
@@ -243,9 +288,61 @@ public sealed class PhysicsWorld : IEngineSystem
     static long CellKey(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
+    static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+
+    /// <summary>The heads of a cell of this step's grid, added empty when it is not there yet.</summary>
+    ref CellHeads CellAt(long key)
+    {
+        if ((usedCount + 1) * 2 > cellKeys.Length) GrowCells();
+        int h = Hash(key) & cellMask;
+        while (true)
+        {
+            if (cellStamps[h] != gridStamp)
+            {
+                cellStamps[h] = gridStamp;
+                cellKeys[h] = key;
+                cellHeads[h] = default;
+                usedCells[usedCount++] = h;
+                return ref cellHeads[h];
+            }
+            if (cellKeys[h] == key) return ref cellHeads[h];
+            h = (h + 1) & cellMask;
+        }
+    }
+
+    bool TryCell(long key, out CellHeads heads)
+    {
+        int h = Hash(key) & cellMask;
+        while (cellStamps[h] == gridStamp)
+        {
+            if (cellKeys[h] == key) { heads = cellHeads[h]; return true; }
+            h = (h + 1) & cellMask;
+        }
+        heads = default;
+        return false;
+    }
+
+    void GrowCells()
+    {
+        var oldKeys = cellKeys; var oldHeads = cellHeads; var oldUsed = usedCells; int oldCount = usedCount;
+        int size = cellKeys.Length * 2;
+        cellKeys = new long[size];
+        cellStamps = new int[size];
+        cellHeads = new CellHeads[size];
+        usedCells = new int[size / 2 + 1];
+        cellMask = size - 1;
+        usedCount = 0;
+        for (int i = 0; i < oldCount; i++)
+        {
+            int o = oldUsed[i];
+            CellAt(oldKeys[o]) = oldHeads[o];
+        }
+    }
+
     void RebuildGrid()
     {
-        cells.Clear();
+        if (++gridStamp == int.MaxValue) { Array.Clear(cellStamps); gridStamp = 1; }
+        usedCount = 0;
         Array.Clear(entries, 0, entryCount);
         entryCount = 0;
         for (int i = 0; i < large.Count; i++) large[i].LargeIndex = -1;
@@ -268,9 +365,11 @@ public sealed class PhysicsWorld : IEngineSystem
                 for (int z = c.CellZ0; z <= c.CellZ1; z++)
                 {
                     if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-                    ref var heads = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, CellKey(x, y, z), out _);
+                    ref var heads = ref CellAt(CellKey(x, y, z));
                     ref var e = ref entries[entryCount];
                     e.Collider = c;
+                    e.X0 = c.CellX0; e.Y0 = c.CellY0; e.Z0 = c.CellZ0;
+                    e.Min = c.Shape.Min; e.Max = c.Shape.Max;
                     if (trigger) { e.Next = heads.Triggers; heads.Triggers = ++entryCount; }
                     else { e.Next = heads.Solids; heads.Solids = ++entryCount; }
                 }
@@ -282,19 +381,20 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         entering.Clear();
         staying.Clear();
-        foreach (var kv in cells)
+        for (int ci = 0; ci < usedCount; ci++)
         {
-            long key = kv.Key;
-            var heads = kv.Value;
+            int slot = usedCells[ci];
+            long key = cellKeys[slot];
+            var heads = cellHeads[slot];
             if (heads.Triggers == 0) continue;
             int cx = Unpack(key >> 42), cy = Unpack(key >> 21), cz = Unpack(key);
             for (int t = heads.Triggers; t != 0; t = entries[t - 1].Next)
             {
-                var a = entries[t - 1].Collider;
-                for (int u = entries[t - 1].Next; u != 0; u = entries[u - 1].Next)
-                    ConsiderInCell(a, entries[u - 1].Collider, cx, cy, cz);
+                ref var a = ref entries[t - 1];
+                for (int u = a.Next; u != 0; u = entries[u - 1].Next)
+                    ConsiderInCell(ref a, ref entries[u - 1], cx, cy, cz);
                 for (int s = heads.Solids; s != 0; s = entries[s - 1].Next)
-                    ConsiderInCell(a, entries[s - 1].Collider, cx, cy, cz);
+                    ConsiderInCell(ref a, ref entries[s - 1], cx, cy, cz);
             }
         }
         for (int i = 0; i < large.Count; i++)
@@ -316,10 +416,11 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
-    void ConsiderInCell(Collider a, Collider b, int cx, int cy, int cz)
+    void ConsiderInCell(ref Entry a, ref Entry b, int cx, int cy, int cz)
     {
-        if (Math.Max(a.CellX0, b.CellX0) != cx || Math.Max(a.CellY0, b.CellY0) != cy || Math.Max(a.CellZ0, b.CellZ0) != cz) return;
-        Consider(a, b);
+        if (Math.Max(a.X0, b.X0) != cx || Math.Max(a.Y0, b.Y0) != cy || Math.Max(a.Z0, b.Z0) != cz) return;
+        if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) return;
+        Consider(a.Collider, b.Collider);
     }
 
     void Consider(Collider a, Collider b)
@@ -337,12 +438,14 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             if (p.Stamp == stepStamp) return;
             p.Stamp = stepStamp;
-            staying.Add(key);
+            if (a.HearsStay || b.HearsStay) staying.Add(key);
             return;
         }
         bool aFirst = a.Id < b.Id;
         p.A = aFirst ? a : b;
         p.B = aFirst ? b : a;
+        p.JoinA = p.A.Joins;
+        p.JoinB = p.B.Joins;
         p.Stamp = stepStamp;
         p.Entered = false;
         a.PairCount++;
@@ -376,7 +479,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < entering.Count; i++)
         {
             ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entering[i]);
-            if (Unsafe.IsNullRef(ref p)) continue; // a collider of it left during an earlier callback
+            if (Unsafe.IsNullRef(ref p) || !Current(p)) continue; // a collider of it left during an earlier callback
             p.Entered = true;
             var a = p.A; var b = p.B; // the reference dies with the next callback
             Send(a, b, TriggerEvent.Enter);
@@ -385,7 +488,7 @@ public sealed class PhysicsWorld : IEngineSystem
         entering.Clear();
         for (int i = 0; i < staying.Count; i++)
         {
-            if (!pairs.TryGetValue(staying[i], out var p)) continue;
+            if (!pairs.TryGetValue(staying[i], out var p) || !Current(p)) continue;
             Send(p.A, p.B, TriggerEvent.Stay);
             Send(p.B, p.A, TriggerEvent.Stay);
         }
@@ -397,17 +500,23 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         var go = self.IsAlive ? self.gameObject : null;
         if (go == null || go.IsDestroyed) return;
-        SendTo(go, other, kind);
+        var wanted = kind switch
+        {
+            TriggerEvent.Enter => BehaviourCalls.TriggerEnter,
+            TriggerEvent.Stay => BehaviourCalls.TriggerStay,
+            _ => BehaviourCalls.TriggerExit,
+        };
+        SendTo(go, other, kind, wanted);
         var body = self.Body;
-        if (body != null && body.IsAlive && !ReferenceEquals(body.gameObject, go)) SendTo(body.gameObject, other, kind);
+        if (body != null && body.IsAlive && !ReferenceEquals(body.gameObject, go)) SendTo(body.gameObject, other, kind, wanted);
     }
 
-    static void SendTo(GameObject go, Collider other, TriggerEvent kind)
+    static void SendTo(GameObject go, Collider other, TriggerEvent kind, BehaviourCalls wanted)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || !b.enabledCalled || b.destroyed) continue;
+            if (comps[i] is not Behaviour b || (b.calls & wanted) == 0 || !b.enabledCalled || b.destroyed) continue;
             try
             {
                 switch (kind)
@@ -466,7 +575,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int x0 = CellOf(center.X - radius), y0 = CellOf(center.Y - radius), z0 = CellOf(center.Z - radius);
         int x1 = CellOf(center.X + radius), y1 = CellOf(center.Y + radius), z1 = CellOf(center.Z + radius);
         long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (span > cells.Count)
+        if (span > usedCount)
         {
             // a query wider than the occupied cells: look at every collider
             for (int i = 0; i < colliders.Count && found < limit; i++)
@@ -477,7 +586,7 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!cells.TryGetValue(CellKey(x, y, z), out var heads)) continue;
+                    if (!TryCell(CellKey(x, y, z), out var heads)) continue;
                     for (int e = heads.Triggers; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
                     for (int e = heads.Solids; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
                 }

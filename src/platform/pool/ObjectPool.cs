@@ -168,6 +168,18 @@ public sealed class ObjectPool
     /// <summary>Instances of the template handed out and not yet despawned or destroyed.</summary>
     public int CountSpawned(ObjectTemplate template) => pools.TryGetValue(template, out var tp) ? tp.Spawned : 0;
 
+    /// <summary>Every instance the pool holds, handed out or free, over all templates (a long run must not grow it).</summary>
+    public int CountAll()
+    {
+        int n = 0;
+        foreach (var tp in pools.Values)
+        {
+            PurgeDead(tp);
+            n += tp.Spawned + tp.Free.Count;
+        }
+        return n;
+    }
+
     /// <summary>Whether the object is a pooled instance that is currently handed out.</summary>
     public bool IsSpawned(GameObject go) => go != null && !go.IsDestroyed && go.GetComponent<PooledInstance>() is { Owner: not null, IsSpawned: true } i && ReferenceEquals(i.Pool, this);
 

@@ -24,13 +24,45 @@ public sealed class RenderLists
     }
 
     internal static void Add<T>(List<T> list, T item) { if (!list.Contains(item)) list.Add(item); }
+
+    // the crowd-sized lists: each member knows its place, and one that leaves takes the last one's,
+    // so a crowd of thousands joins and leaves in linear time (their drawing order does not matter)
+    internal static void AddSlotted<T>(List<T> list, T item) where T : class, ISlotted
+    {
+        if (item.Slot >= 0) return;
+        item.Slot = list.Count;
+        list.Add(item);
+    }
+
+    internal static void RemoveSlotted<T>(List<T> list, T item) where T : class, ISlotted
+    {
+        int i = item.Slot;
+        item.Slot = -1;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            moved.Slot = i;
+        }
+        list.RemoveAt(last);
+    }
+}
+
+/// <summary>A member of a list that knows where it sits in it.</summary>
+internal interface ISlotted
+{
+    int Slot { get; set; }
 }
 
 /// <summary>Draws one primitive mesh with the object's transform, in a flat colour lit by the scene's light.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ISlotted
 {
-    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Meshes, this);
-    public override void OnDisable() => RenderLists.Of(Engine).Meshes.Remove(this);
+    int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
+    public override void OnEnable() => RenderLists.AddSlotted(RenderLists.Of(Engine).Meshes, this);
+    public override void OnDisable() => RenderLists.RemoveSlotted(RenderLists.Of(Engine).Meshes, this);
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Color color = Color.white;
     /// <summary>
@@ -140,10 +172,12 @@ public sealed class Camera : Behaviour
 }
 
 /// <summary>A number or word floating in the world, always facing the camera (runner labels).</summary>
-public sealed class TextMesh : Behaviour
+public sealed class TextMesh : Behaviour, ISlotted
 {
-    public override void OnEnable() => RenderLists.Add(RenderLists.Of(Engine).Labels, this);
-    public override void OnDisable() => RenderLists.Of(Engine).Labels.Remove(this);
+    int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
+    public override void OnEnable() => RenderLists.AddSlotted(RenderLists.Of(Engine).Labels, this);
+    public override void OnDisable() => RenderLists.RemoveSlotted(RenderLists.Of(Engine).Labels, this);
     public string text = "";
     /// <summary>Letter height in world units.</summary>
     public float characterSize = 0.35f;

@@ -75,6 +75,33 @@ internal sealed class ComponentSpec
     public readonly List<FieldSpec> Fields = new();
 }
 
+/// <summary>Compiled setters of component members (reflection's SetValue costs about ten times as much).</summary>
+internal static class MemberSetters
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<MemberInfo, Action<object, object?>> made = new();
+
+    public static Action<object, object?> For(MemberInfo member) => made.GetOrAdd(member, Make);
+
+    static Action<object, object?> Make(MemberInfo member)
+    {
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+        var owner = System.Linq.Expressions.Expression.Convert(target, member.DeclaringType!);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var access = member is FieldInfo fi ? System.Linq.Expressions.Expression.Field(owner, fi) : System.Linq.Expressions.Expression.Property(owner, (PropertyInfo)member);
+        try
+        {
+            var assign = System.Linq.Expressions.Expression.Assign(access, System.Linq.Expressions.Expression.Convert(value, type));
+            return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+        }
+        catch (ArgumentException)
+        {
+            // read-only or init-only members: reflection can still set them
+            return member is FieldInfo field ? field.SetValue : ((PropertyInfo)member).SetValue;
+        }
+    }
+}
+
 internal sealed class FieldSpec
 {
     public required MemberInfo Member;
@@ -83,11 +110,10 @@ internal sealed class FieldSpec
     public string[]? RefPaths;      // for references to objects or components in the same tree
     public bool RefIsList;
     public object? Shared;          // immutable values deserialised once
-    public void Assign(object target, object? value)
-    {
-        if (Member is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)Member).SetValue(target, value);
-    }
+    Action<object, object?>? setter;
+
+    /// <summary>Sets the member on a new component; compiled once per member, since a crowd builds thousands of parts.</summary>
+    public void Assign(object target, object? value) => (setter ??= MemberSetters.For(Member))(target, value);
 }
 
 /// <summary>Reads scene and template JSON into validated template trees.</summary>

@@ -79,6 +79,7 @@ public sealed class RoutineScheduler
             return c;
         }
         running.Add(c);
+        (owner.routines ??= new List<Coroutine>(2)).Add(c);
         Step(c); // runs at once up to its first wait
         return c;
     }
@@ -90,14 +91,20 @@ public sealed class RoutineScheduler
         dirty = true;
     }
 
+    // each behaviour keeps its own routines, so stopping those of one object costs what it owns,
+    // not a walk over every routine running (a crowd leaving would be quadratic)
     internal void StopAll(Behaviour owner)
     {
-        foreach (var c in running) if (ReferenceEquals(c.Owner, owner)) { c.IsDone = true; dirty = true; }
+        var mine = owner.routines;
+        if (mine == null) return;
+        for (int i = 0; i < mine.Count; i++) if (!mine[i].IsDone) { mine[i].IsDone = true; dirty = true; }
     }
 
     internal void StopAllOf(GameObject go)
     {
-        foreach (var c in running) if (!c.IsDone && ReferenceEquals(c.Owner.gameObject, go)) { c.IsDone = true; dirty = true; }
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour { routines: not null } b) StopAll(b);
     }
 
     /// <summary>Resumes every routine whose wait is over.</summary>
@@ -115,7 +122,14 @@ public sealed class RoutineScheduler
         }
         if (dirty)
         {
-            running.RemoveAll(c => c.IsDone);
+            int w = 0;
+            for (int r = 0; r < running.Count; r++)
+            {
+                var c = running[r];
+                if (c.IsDone) { c.Owner.routines?.Remove(c); continue; }
+                running[w++] = c;
+            }
+            running.RemoveRange(w, running.Count - w);
             dirty = false;
         }
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace Platform;
 
@@ -70,77 +70,90 @@ public sealed class Settings
         return fallback;
     }
 
-    /// <summary>Adds every leaf of a JSON object as "Section:Key". A bad file is logged and skipped.</summary>
+    /// <summary>Largest settings file read; a bigger one is refused, not loaded into memory.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// Adds every leaf of a JSON object as "Section:Key" (arrays as "Section:Key:0", ...). A file that
+    /// cannot be used (not JSON, not an object, too deep, a folder or a device in its place, too
+    /// big) is logged with the reason and skipped; the other layers still count.
+    /// </summary>
     public bool AddJsonFile(string path, bool optional = true)
     {
+        if (Directory.Exists(path))
+        {
+            log.Error($"settings file {path} is a folder, not a file; ignored");
+            return false;
+        }
         if (!File.Exists(path))
         {
             if (!optional) log.Error($"settings file {path} is missing");
             return false;
         }
-        try
+        var read = BoundedFile.TryReadAllBytes(path, MaxFileBytes, out var bytes, out var why);
+        if (!read)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Error($"settings file {path}: the top level must be an object; file ignored");
-                return false;
-            }
-            Flatten(doc.RootElement, "", path);
-            return true;
-        }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"settings file {path} could not be read ({ex.Message}); file ignored");
+            log.Error($"settings file {path} {why}; file ignored");
             return false;
         }
+        return AddJson(bytes!, path);
     }
 
-    void Flatten(JsonElement e, string prefix, string source)
+    /// <summary>Adds the leaves of a JSON object read from <paramref name="source"/>; false (logged) when it is not usable.</summary>
+    public bool AddJson(byte[] json, string source)
     {
-        foreach (var p in e.EnumerateObject())
+        Dictionary<string, string> leaves;
+        try
         {
-            var key = prefix.Length == 0 ? p.Name : prefix + ":" + p.Name;
-            switch (p.Value.ValueKind)
-            {
-                case JsonValueKind.Object: Flatten(p.Value, key, source); break;
-                case JsonValueKind.String: Set(key, p.Value.GetString()!, source); break;
-                case JsonValueKind.Null: break;
-                default: Set(key, p.Value.GetRawText(), source); break;
-            }
+            var layer = new ConfigurationBuilder().AddJsonStream(new MemoryStream(json)).Build();
+            leaves = layer.AsEnumerable().Where(kv => kv.Value is not null).ToDictionary(kv => kv.Key, kv => kv.Value!, StringComparer.OrdinalIgnoreCase);
         }
+        catch (Exception ex)
+        {
+            // the JSON provider wraps what it meets (bad syntax, a lone surrogate escape, nesting
+            // past its depth limit, a top level that is not an object) in a few exception types
+            var inner = ex.InnerException ?? ex;
+            log.Error($"settings file {source} is not a usable settings file ({Logger.Clean(inner.Message, 200)}); file ignored");
+            return false;
+        }
+        // all or nothing: a file that fails half-way adds none of its values
+        foreach (var kv in leaves) Set(kv.Key, kv.Value, source);
+        return true;
     }
 
-    /// <summary>FRUITRUN_Section__Key=value becomes Section:Key.</summary>
-    public void AddEnvironment(System.Collections.IDictionary environment)
+    /// <summary>FRUITRUN_Section__Key=value from the process environment becomes Section:Key.</summary>
+    public void AddEnvironment()
     {
-        foreach (System.Collections.DictionaryEntry kv in environment)
-        {
-            if (kv.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
-            var key = name.Substring(EnvironmentPrefix.Length).Replace("__", ":");
-            if (key.Length > 0) Set(key, kv.Value?.ToString() ?? "", "environment");
-        }
+        var layer = new ConfigurationBuilder().AddEnvironmentVariables(EnvironmentPrefix).Build();
+        foreach (var kv in layer.AsEnumerable())
+            if (kv.Value is not null && kv.Key.Length > 0) Set(kv.Key, kv.Value, "environment");
     }
 
     /// <summary>Takes every "--Section:Key=value" switch; returns the arguments it did not take.</summary>
     public List<string> AddCommandLine(IEnumerable<string> args)
     {
         var rest = new List<string>();
+        var taken = new List<string>();
         foreach (var a in args)
         {
-            if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                var body = a.Substring(2);
-                int eq = body.IndexOf('=');
-                int colon = body.IndexOf(':');
-                if (eq > 0 && colon > 0 && colon < eq)
-                {
-                    Set(body.Substring(0, eq), body.Substring(eq + 1), "command line");
-                    continue;
-                }
-            }
-            rest.Add(a);
+            if (IsSettingSwitch(a)) taken.Add(a);
+            else rest.Add(a);
+        }
+        if (taken.Count > 0)
+        {
+            var layer = new ConfigurationBuilder().AddCommandLine(taken.ToArray()).Build();
+            foreach (var kv in layer.AsEnumerable())
+                if (kv.Value is not null) Set(kv.Key, kv.Value, "command line");
         }
         return rest;
+    }
+
+    /// <summary>"--Section:Key=value": a colon in the name, before the first equals sign.</summary>
+    public static bool IsSettingSwitch(string a)
+    {
+        if (!a.StartsWith("--", StringComparison.Ordinal)) return false;
+        int eq = a.IndexOf('=');
+        int colon = a.IndexOf(':', 2);
+        return eq > 3 && colon > 2 && colon < eq - 1;
     }
 }

@@ -21,11 +21,12 @@ public static class KeptAside
         return candidate;
     }
 
-    /// <summary>Renames the file to a free ".bad-stamp" name in the same folder and returns that name.</summary>
+    /// <summary>Renames the file (or a folder standing in its place) to a free ".bad-stamp" name in the same folder and returns that name.</summary>
     public static string Move(string path)
     {
         var target = FreePath(path);
-        File.Move(path, target);
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         AtomicFile.SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         return target;
     }

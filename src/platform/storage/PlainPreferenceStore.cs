@@ -13,27 +13,41 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     static readonly NamedLog log = Log.For("Preferences");
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
+    /// <summary>Largest preference file read; preferences are a few hundred bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public string FilePath { get; }
     public StoreLoadOutcome LoadOutcome { get; }
     /// <summary>Where an unreadable file was moved to, when that happened.</summary>
     public string? KeptAsidePath { get; }
 
-    public PlainPreferenceStore(string filePath)
+    readonly FileSync sync;
+    int refused;
+
+    public PlainPreferenceStore(string filePath) : this(filePath, null) { }
+
+    /// <param name="sync">How writes reach the disk (tests inject a failing one).</param>
+    public PlainPreferenceStore(string filePath, FileSync? sync)
     {
+        this.sync = sync ?? FileSync.System;
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        if (!File.Exists(FilePath))
+        AtomicFile.RemoveLeftovers(FilePath);
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null)
         {
             LoadOutcome = StoreLoadOutcome.Fresh;
             return;
         }
         try
         {
-            ReplaceAll(Parse(File.ReadAllText(FilePath, Encoding.UTF8)));
+            if (!BoundedFile.TryReadAllBytes(FilePath, MaxFileBytes, out var bytes, out var why)) throw new IOException("it " + why);
+            ReplaceAll(Parse(Strict.GetString(bytes!).TrimStart('\uFEFF')));
             LoadOutcome = StoreLoadOutcome.Loaded;
             return;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // InvalidOperationException: a lone surrogate escape ("\ud800") that GetString cannot turn into text
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
             LoadOutcome = StoreLoadOutcome.StartedEmptyAfterCorruption;
             try
@@ -72,13 +86,21 @@ public sealed class PlainPreferenceStore : PreferenceStoreBase
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(snapshot, Indented));
-            return true;
+            AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(snapshot, Indented), sync);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preference file {FilePath} could not be written ({ex.Message}); changes are kept for the next save");
+            // said once, then counted
+            refused++;
+            if (refused == 1) log.Error($"preference file {FilePath} could not be written ({ex.Message}); changes are kept for the next save");
+            else if (refused % 100 == 0) log.Error($"preference file {FilePath} still cannot be written: {refused} saves refused so far");
             return false;
         }
+        if (refused > 0)
+        {
+            log.Info($"preference file {FilePath} written again after {refused} refused saves");
+            refused = 0;
+        }
+        return true;
     }
 }

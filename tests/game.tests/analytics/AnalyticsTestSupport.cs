@@ -69,7 +69,12 @@ sealed class RecordingStore : IPreferenceStore
 
     public bool HasKey(string key) => inner.HasKey(key);
     public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
-    public void SetString(string key, string value) => inner.SetString(key, value);
+    /// <summary>The record handed to the store ("store"); <see cref="Save"/> is the write to the disk ("save").</summary>
+    public void SetString(string key, string value)
+    {
+        if (key == SaveRecordIO.StorageKey) journal.Add("store");
+        inner.SetString(key, value);
+    }
     public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
     public void SetInt(string key, int value) => inner.SetInt(key, value);
     public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);

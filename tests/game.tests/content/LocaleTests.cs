@@ -25,9 +25,9 @@ public class LocaleTests
     }
 
     [Theory]
-    [InlineData(SystemLanguage.Unknown, "The system language of this application is Unknown")]
-    [InlineData((SystemLanguage)99, "The system language of this application cannot be found!")]
-    public void Languages_without_a_culture_give_the_default_with_a_warning(SystemLanguage language, string warning)
+    [InlineData(SystemLanguage.Unknown, "the system names no language (LANG unset or C); the default language is used", LogLevel.Info)]
+    [InlineData((SystemLanguage)99, "The system language of this application cannot be found!", LogLevel.Warning)]
+    public void Languages_without_a_culture_give_the_default_with_a_line_saying_so(SystemLanguage language, string warning, LogLevel level)
     {
         using var log = new LogCapture();
         var ja = CultureInfo.GetCultureInfo("ja");
@@ -37,7 +37,7 @@ public class LocaleTests
 
         var lines = log.Lines(warning);
         Assert.Equal(2, lines.Count);
-        Assert.All(lines, l => Assert.Equal(LogLevel.Warning, l.Level));
+        Assert.All(lines, l => Assert.Equal(level, l.Level));
     }
 
     [Fact]

@@ -36,7 +36,12 @@ public class UtilityGameTests
     [InlineData("")]
     [InlineData("2021O305142501")]
     [InlineData("20210305 42501")]
-    public void A_short_or_non_digit_stamp_fails(string stamp)
+    [InlineData("20211305142501")] // month 13
+    [InlineData("20210230142501")] // February 30
+    [InlineData("20210005142501")] // month 0
+    [InlineData("20210305246001")] // hour 24
+    [InlineData("00000305142501")] // year 0
+    public void A_short_non_digit_or_impossible_stamp_fails(string stamp)
     {
         Assert.Throws<FormatException>(() => UtilityGame.ConvertStringTime(stamp));
     }

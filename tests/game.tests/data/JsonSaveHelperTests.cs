@@ -82,6 +82,16 @@ public class JsonSaveHelperTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => EncryptHelper.LoadInt("missing"));
     }
 
+    [Theory]
+    [InlineData("2147483648")]
+    [InlineData("-99999999999999999999")]
+    [InlineData("12abc")]
+    public void A_scrambled_number_out_of_range_or_not_a_number_is_a_format_fault(string stored)
+    {
+        prefs.SetString("k", EncryptHelper.EncryptString(stored));
+        Assert.Throws<FormatException>(() => EncryptHelper.GetInt("k"));
+    }
+
     [Fact]
     public void The_scrambled_list_loader_writes_its_default_and_returns_it_every_time()
     {

@@ -30,7 +30,7 @@ public class ResourceLedgerTests
 
         var expected = new List<string>();
         if (busEvent != null) expected.Add(busEvent);
-        expected.Add("save");
+        expected.Add("store");
         expected.Add($"update_resouce(Resources,{id},,50,Earn)");
         Assert.Equal(expected, game.Journal);
         var element = Assert.Single(recordList);
@@ -49,7 +49,7 @@ public class ResourceLedgerTests
 
         game.Ledger.AddResource(TypeResources.Resources, Gold, 5, "shop", isBuy, isSave);
 
-        Assert.Equal(new[] { "ChangeGold", "save", $"update_resouce(Resources,Gold,shop,5,{reported})" }, game.Journal);
+        Assert.Equal(new[] { "ChangeGold", "store", $"update_resouce(Resources,Gold,shop,5,{reported})" }, game.Journal);
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public class ResourceLedgerTests
 
         Assert.Equal(new[]
         {
-            "ChangeGold", "save", "update_resouce(Resources,Gold,,10,Earn)",
-            "ChangeGem", "save", "update_resouce(Resources,Gem,,2,Earn)",
-            "ChangeGold", "save", "update_resouce(Resources,Gold,,5,Earn)",
+            "ChangeGold", "store", "update_resouce(Resources,Gold,,10,Earn)",
+            "ChangeGem", "store", "update_resouce(Resources,Gem,,2,Earn)",
+            "ChangeGold", "store", "update_resouce(Resources,Gold,,5,Earn)",
         }, game.Journal);
         Assert.Equal((15L, 2L), (game.Ledger.GetResourceGold(), game.Ledger.GetResourceGem()));
     }
@@ -94,7 +94,7 @@ public class ResourceLedgerTests
         game.Ledger.SubResource(TypeResources.Resources, Gold, 30, "", "", save);
 
         var expected = new List<string> { "update_resouce(Resources,Gold,,30,Spend)", "ChangeGold" };
-        if (save) expected.Add("save");
+        if (save) expected.Add("store");
         Assert.Equal(expected, game.Journal);
         Assert.Equal(70, game.Ledger.GetResourceGold());
     }
@@ -111,7 +111,7 @@ public class ResourceLedgerTests
 
         Assert.Equal(0, game.Ledger.GetResourceGold());
         Assert.False(game.Ledger.CheckResource(price));
-        Assert.Equal(new[] { "update_resouce(Resources,Gold,,1500,Spend)", "ChangeGold", "save" }, game.Journal);
+        Assert.Equal(new[] { "update_resouce(Resources,Gold,,1500,Spend)", "ChangeGold", "store" }, game.Journal);
     }
 
     // ---- refusals ----
@@ -151,7 +151,7 @@ public class ResourceLedgerTests
         else Assert.Contains(log.Sink.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
-    [ExpectErrorLog("Ledger")]
+    [ExpectErrorLog("Ledger", "GameManager")]
     [Fact]
     public void A_save_that_fails_inside_a_grant_is_logged_and_the_grant_still_reported()
     {
@@ -160,10 +160,30 @@ public class ResourceLedgerTests
         game.Store.FailOnSave = true;
 
         game.Ledger.AddResource(TypeResources.Resources, Gold, 40, "", false, true);
+        game.Engine.Step(1);
 
-        Assert.Equal(new[] { "ChangeGold", "update_resouce(Resources,Gold,,40,Earn)" }, game.Journal);
+        // the write at the frame end stores the latest record, then the disk refuses it
+        Assert.Equal(new[] { "ChangeGold", "store", "update_resouce(Resources,Gold,,40,Earn)", "store" }, game.Journal);
         Assert.Equal(40, game.Ledger.GetResourceGold());
         Assert.Contains(log.Sink.Errors, e => e.Message.Contains("disk is full", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Grants_of_one_frame_reach_the_disk_in_one_write_at_its_end()
+    {
+        using var game = new TrackedGame();
+        int before = game.Store.Saves;
+
+        // a video claim grants the reward and the bonus in the same frame
+        game.Ledger.AddResource(TypeResources.Resources, Gold, 300, "", false, true);
+        game.Ledger.AddResource(TypeResources.Resources, Gold, 300, "", false, true);
+        Assert.Equal(before, game.Store.Saves);
+
+        game.Engine.Step(1);
+        Assert.Equal(before + 1, game.Store.Saves);
+        Assert.Equal(600, SaveRecordIO.FromJson(game.Store.GetString(SaveRecordIO.StorageKey)).inventoryNew.resources.Single().value);
+        game.Engine.Step(3);
+        Assert.Equal(before + 1, game.Store.Saves);
     }
 
     // ---- checks and balances ----
@@ -272,7 +292,7 @@ public class ResourceLedgerTests
 
         var element = Assert.Single(game.Record.inventoryNew.artifacts);
         Assert.Equal((9, 12, 1, TypeResources.Artifact), ((int)element.idItem, element.fragment, (int)element.level, element.type));
-        Assert.Equal(new[] { "save", "update_resouce(Artifact,9,,5,Earn)", "save", "update_resouce(Artifact,9,,7,Earn)" }, game.Journal);
+        Assert.Equal(new[] { "store", "update_resouce(Artifact,9,,5,Earn)", "store", "update_resouce(Artifact,9,,7,Earn)" }, game.Journal);
     }
 
     [Theory]
@@ -303,6 +323,6 @@ public class ResourceLedgerTests
         game.Ledger.SubResource(TypeResources.Fragment, 4, 6, "", "", true);
 
         Assert.Equal(0, Assert.Single(game.Record.inventoryNew.fragments).fragment);
-        Assert.Equal(new[] { "update_resouce(Fragment,4,,6,Spend)", "save" }, game.Journal);
+        Assert.Equal(new[] { "update_resouce(Fragment,4,,6,Spend)", "store" }, game.Journal);
     }
 }

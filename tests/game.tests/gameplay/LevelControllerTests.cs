@@ -301,6 +301,29 @@ public class LevelControllerTests : IDisposable
         Assert.Same(picked, gc.nextEnemiesDie);
     }
 
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1500)]
+    public void A_crowd_starts_behind_the_usual_front_row_and_a_big_one_as_densely_as_the_usual_one(int count)
+    {
+        using var logs = new CoreLogCapture();
+        var gc = level.Controller;
+        gc.numberEnemySpawn = count;
+
+        gc.LoadLevel();
+        Assert.True(level.Engine.StepUntil(() => logs.Count("level set up") > 0, 600));
+        level.Engine.Step(2);
+
+        Assert.Equal(count, gc.enemies.Count);
+        var spots = gc.enemies.Select(e => e.transform.position).ToList();
+        float front = GameController.SpawnCenter.Z + GameController.SpawnSpread;
+        Assert.All(spots, p => Assert.True(p.Z <= front + 1e-3f && MathF.Abs(p.X) <= GameController.FieldHalfWidth, $"a runner starts at {p}"));
+        if (count <= 100) // the level's own disc
+            Assert.All(spots, p => Assert.True(Vector3.Distance(p, GameController.SpawnCenter) <= GameController.SpawnSpread + 1e-3f, $"a runner off the disc at {p}"));
+        int pairs = PhysicsWorld.For(level.Engine).PairCount;
+        Assert.True(pairs < count * 4, $"{pairs} touching pairs for {count} runners");
+    }
+
     [Fact]
     public void The_skin_preview_listener_stays_registered_and_takes_any_parameter()
     {
@@ -330,4 +353,27 @@ public sealed class LevelSubscriber : Behaviour
     }
 
     void Played() => played++;
+}
+
+/// <summary>A crowd size chosen at launch goes through the level's own spawning.</summary>
+public class LaunchCrowdTests
+{
+    [Theory]
+    [InlineData("7", 7)]
+    [InlineData("0", 0)]
+    [InlineData("250", 250)]
+    public void The_crowd_setting_decides_how_many_numbered_runners_the_level_spawns(string setting, int expected)
+    {
+        using var game = new BootedGame(s => s.Set("Level:Crowd", setting));
+        using var logs = new CoreLogCapture();
+        GameBoot.Start(game.Engine);
+
+        Assert.True(game.Engine.StepUntil(() => logs.Count("level set up") > 0, 600));
+        game.Engine.Step(2);
+
+        var crowd = GameController.Instance!.enemies;
+        Assert.Equal(expected, crowd.Count);
+        Assert.Equal(Enumerable.Range(1, expected).Select(i => i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)), crowd.Select(e => e.textNumber!.text));
+        Assert.True(UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow));
+    }
 }

@@ -69,6 +69,6 @@ public class AtomicFileTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
-        Assert.True(AtomicFile.TrySyncDirectory(dir.Path));
+        Assert.Equal(0, FileSync.System.SyncFolder(dir.Path));
     }
 }

@@ -49,7 +49,7 @@ public class SecurePreferenceStoreTests
     }
 
     [Fact]
-    public void Each_save_keeps_the_previous_good_file_as_backup()
+    public void Each_save_writes_the_same_table_to_the_file_and_its_copy()
     {
         using var dir = new TempFolder();
         var path = dir.File("player.dat");
@@ -60,7 +60,7 @@ public class SecurePreferenceStoreTests
         store.Save();
 
         File.Copy(path + ".bak", dir.File("probe.dat"));
-        Assert.Equal("gen2", new SecurePreferenceStore(dir.File("probe.dat"), Key, Salt).GetString(RecordKey));
+        Assert.Equal("gen3", new SecurePreferenceStore(dir.File("probe.dat"), Key, Salt).GetString(RecordKey));
         Assert.Equal("gen3", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
     }
 
@@ -112,16 +112,16 @@ public class SecurePreferenceStoreTests
         var reopened = new SecurePreferenceStore(path, Key, Salt);
 
         Assert.Equal(StoreLoadOutcome.RecoveredFromBackup, reopened.LoadOutcome);
-        Assert.Equal("gen1", reopened.GetString(RecordKey));
+        Assert.Equal("gen2", reopened.GetString(RecordKey)); // the last acknowledged save, not one behind
         var aside = Assert.Single(reopened.KeptAsidePaths);
         Assert.StartsWith("player.dat.bad-", Path.GetFileName(aside));
         Assert.Equal(dir.Path, Path.GetDirectoryName(aside));
         Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
-        Assert.Contains(log.Sink.Errors, e => e.Message.Contains(aside));
+        Assert.Contains(log.Sink.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains(aside));
         Assert.DoesNotContain(Key, log.AllText);
 
         // the main file is whole again right away, and later saves never touch the kept file
-        Assert.Equal("gen1", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
+        Assert.Equal("gen2", new SecurePreferenceStore(path, Key, Salt).GetString(RecordKey));
         reopened.SetString(RecordKey, "gen3");
         reopened.Save();
         Assert.Equal(damagedBytes, File.ReadAllBytes(aside));
@@ -146,6 +146,7 @@ public class SecurePreferenceStoreTests
             store.Save();
             Spoil(path + ".bak", Damage.Garbled);
         }
+        else File.Delete(path + ".bak");
         Spoil(path, damage);
         var damagedMain = File.ReadAllBytes(path);
 
@@ -157,7 +158,7 @@ public class SecurePreferenceStoreTests
         Assert.Equal(damagedMain, File.ReadAllBytes(reopened.KeptAsidePaths[0]));
         Assert.False(File.Exists(path));
         Assert.False(File.Exists(path + ".bak"));
-        Assert.True(log.Sink.Errors.Count() >= 2);
+        Assert.True(log.Sink.Entries.Count(e => e.Level >= LogLevel.Warning) >= 2);
         Assert.DoesNotContain(Key, log.AllText);
 
         reopened.SetString(RecordKey, "new start");
@@ -180,7 +181,7 @@ public class SecurePreferenceStoreTests
         var reopened = new SecurePreferenceStore(path, Key, Salt);
 
         Assert.Equal(StoreLoadOutcome.RecoveredFromBackup, reopened.LoadOutcome);
-        Assert.Equal("gen1", reopened.GetString(RecordKey));
+        Assert.Equal("gen2", reopened.GetString(RecordKey));
         Assert.Empty(reopened.KeptAsidePaths);
         Assert.True(File.Exists(path));
         Assert.NotEmpty(log.Sink.Errors);

@@ -264,6 +264,16 @@ public static class CsvReader
 
     static object ConvertScalar(string cell, Type type)
     {
+        // a number too big for its field is a bad cell like any other
+        try { return ConvertScalarUnchecked(cell, type); }
+        catch (Exception ex) when (ex is OverflowException or InvalidCastException)
+        {
+            throw new FormatException($"'{cell}' does not fit a {type.Name}", ex);
+        }
+    }
+
+    static object ConvertScalarUnchecked(string cell, Type type)
+    {
         var inv = CultureInfo.InvariantCulture;
         if (type.IsEnum)
         {

@@ -44,6 +44,16 @@ public sealed class LanguageData
     /// <summary>Parses a table's JSON text; fails with a message saying what is wrong.</summary>
     public static LanguageData Parse(string json)
     {
+        try { return ParseTable(json); }
+        // a lone surrogate, escaped ("\ud800") or in the text itself, cannot become text
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            throw new FormatException("a text holds a broken escape: " + ex.Message, ex);
+        }
+    }
+
+    static LanguageData ParseTable(string json)
+    {
         using var doc = JsonDocument.Parse(json, Options);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)

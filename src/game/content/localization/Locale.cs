@@ -25,7 +25,8 @@ public static class Locale
     {
         if (language == SystemLanguage.Unknown)
         {
-            Log.Warning("The system language of this application is Unknown", Localization.LogSource);
+            // LANG=C or no LANG at all is a normal set-up, not a fault: say it quietly
+            Log.Info("the system names no language (LANG unset or C); the default language is used", Localization.LogSource);
             return defaultValue;
         }
         if (Languages.TryGetValue(language, out var culture)) return culture;

@@ -19,6 +19,13 @@ public static class SafeUrl
         if (string.IsNullOrEmpty(url)) { reason = "the address is empty"; return false; }
         foreach (var ch in url)
             if (char.IsControl(ch) || char.IsWhiteSpace(ch)) { reason = "the address holds whitespace or control characters"; return false; }
+        // invisible format characters (U+202E right-to-left override, zero-width joiners) make an
+        // address read differently from where it leads; a lone surrogate is no character at all
+        for (int i = 0; i < url.Length; i++)
+        {
+            if (char.GetUnicodeCategory(url[i]) == System.Globalization.UnicodeCategory.Format) { reason = "the address holds invisible formatting characters"; return false; }
+            if (char.IsSurrogate(url[i]) && !(char.IsHighSurrogate(url[i]) && i + 1 < url.Length && char.IsLowSurrogate(url[++i]))) { reason = "the address holds a broken character"; return false; }
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "the address is not an absolute address"; return false; }
         if (uri.Scheme != Uri.UriSchemeHttps) { reason = $"only https addresses are opened, not {uri.Scheme}"; return false; }
         if (string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.UserInfo)) { reason = "the address has no plain host"; return false; }

@@ -16,8 +16,13 @@ public class UrlOpenerTests
     [InlineData("https://user@store.example/", false)]
     [InlineData("--version", false)]
     [InlineData("", false)]
+    [InlineData("https://store.example/details?id=com.\u202Egnp.exe", false)]
+    [InlineData("https://store.example/\u200Bpay", false)]
+    [InlineData("https://store.example/caf\u00e9", true)]
+    [InlineData("https://store.example/\\ud800x", false)] // a lone surrogate, unescaped below (theory data cannot carry one)
     public void Only_plain_https_addresses_are_opened(string url, bool opened)
     {
+        url = url.Replace("\\ud800", "\ud800");
         using var logs = new EngineLogCapture();
         var opener = new RecordingUrlOpener();
         Assert.Equal(opened, opener.Open(url));
