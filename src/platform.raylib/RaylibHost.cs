@@ -33,8 +33,6 @@ public sealed class RaylibHostOptions
     public TextWriter? ReportTo { get; init; }
     /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
     public IFrameTap? Tap { get; init; }
-    /// <summary>Called each frame after the devices are read, before the engine takes the input: a bot's hand on it.</summary>
-    public Action<Engine, InputFrame>? Drive { get; init; }
 }
 
 /// <summary>
