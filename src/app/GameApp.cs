@@ -157,7 +157,9 @@ public static class GameApp
             // --bot and --tour drive the game in place of the person at the desk
             var driver = BotRuns.Driver(cl, game);
             Action<Engine, InputFrame>? drive = driver != null ? driver.Drive : bot != null ? bot.Drive : null;
-            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = drive }
+            // nobody drives a plain headless run: it keeps the game's pace, as a machine without a screen would
+            bool paced = drive == null && replay == null && !cl.Fast && !game.Settings.GetBool("Test:SaveProbe", false);
+            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = drive, Paced = paced }
                 : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
                 Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap,
                 Drive = drive,
@@ -303,6 +305,8 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    /// <summary>--fast: an undriven headless run takes its frames back to back instead of at the game's pace.</summary>
+    public bool Fast;
     public bool FpsReport;
     public bool AnalyticsReport;
     public string? Record;
@@ -318,7 +322,7 @@ public sealed class CommandLine
     public IReadOnlyList<string> SettingSwitches => settingSwitches;
 
     public const string Usage =
-        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
+        "usage: ./play [--headless [--fast]] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
         "              [--record FILE] [--replay FILE] [--analytics-report] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
@@ -374,6 +378,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--screenshot: the folder {Path.GetDirectoryName(cl.Screenshot)} does not exist");
                     break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--fast": cl.Fast = true; break;
                 case "--fps-report": cl.FpsReport = true; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int crowd) || crowd < 0)
