@@ -9,7 +9,7 @@ namespace Platform.RaylibHost;
 /// mesh each instead of a couple of dozen parts: every part of the body, in the pose it stood in
 /// when first seen, baked into one coloured mesh around its largest part. The mesh follows that
 /// part, so the body still bobs, leans, turns and shrinks with it; only its limbs stop swinging,
-/// which at a few dozen pixels nobody sees. Bodies that look alike (same shapes, colours, sizes)
+/// which at a few dozen pixels nobody sees. Bodies of one template that look alike (same shapes and colours)
 /// share one mesh, drawn for all of them in one instanced call.
 ///
 /// <para>A body's parts are checked every frame (how many, which shapes, which colours): one
@@ -22,7 +22,7 @@ sealed unsafe class MergedBodies : IDisposable
     public const float MergeBelow = 72f;
     // below this, the coarser of the two bakes
     const float CoarseBelow = 36f;
-    const int MaxModels = 512;
+    const int MaxModels = 1024;
 
     /// <summary>The vertex shader of the merged bodies: colour and light given off come with each vertex.</summary>
     public static string VertexShader => InstancedParts.VS
@@ -40,7 +40,8 @@ sealed unsafe class MergedBodies : IDisposable
         public Model? Fine, Coarse;
         public Transform? Anchor;
         public float HeightPerAnchor;
-        public float AnchorScale = 1f;  // the body's height in units of its anchor's largest scale
+        public float AnchorScale = 1f;
+        public string Template = "";  // the body's height in units of its anchor's largest scale
         public long Print; public int Parts;      // this frame's running fingerprint
         public long BakedPrint; public int BakedParts;
         public int Changes; public int CalmUntil;  // a body that keeps changing rests from merging until then
@@ -54,7 +55,7 @@ sealed unsafe class MergedBodies : IDisposable
 
     readonly Func<PrimitiveMesh, float, Mesh> shapeFor;
     readonly Dictionary<Transform, Body> bodies = new();
-    readonly Dictionary<(long, int, bool), Model> models = new();
+    readonly Dictionary<(string, long, int, bool), Model> models = new();
     readonly List<Model> drawnModels = new();
     readonly List<Body> collecting = new();
     readonly List<Transform> stale = new();
@@ -97,7 +98,7 @@ sealed unsafe class MergedBodies : IDisposable
         {
             if (!bodies.TryGetValue(root, out body!))
             {
-                body = new Body { IsBody = root.gameObject.GetComponent<Rigidbody>() != null };
+                body = new Body { IsBody = root.gameObject.GetComponent<Rigidbody>() != null, Template = root.gameObject.name };
                 bodies[root] = body;
             }
             lastRoot = root;
@@ -205,17 +206,17 @@ sealed unsafe class MergedBodies : IDisposable
         foreach (var (r, w) in b.Gathered) print += Fingerprint(r, w, b);
         b.BakedPrint = print;
         b.BakedParts = b.Gathered.Count;
-        // bodies share a mesh when they also match in their parts' sizes against the anchor
-        long shapes = print;
-        foreach (var (_, w) in b.Gathered) shapes += (long)MathF.Round(LargestScale(w) / MathF.Max(bestScale, 1e-4f) * 20f) * 0x5851F42D4C957F2DL;
-        b.Fine = ModelFor(b, anchorWorld, shapes, coarse: false);
-        b.Coarse = ModelFor(b, anchorWorld, shapes, coarse: true);
+        // bodies made from one template that look alike share a mesh: their proportions are the
+        // template's, and the first one seen gives the pose (the sizes its animation squashes at
+        // that moment would otherwise make every body a mesh of its own)
+        b.Fine = ModelFor(b, anchorWorld, b.Template, print, coarse: false);
+        b.Coarse = ModelFor(b, anchorWorld, b.Template, print, coarse: true);
         if (b.Fine == null || b.Coarse == null) { b.Fine = b.Coarse = null; b.CalmUntil = frame + 600; }
     }
 
-    Model? ModelFor(Body b, in Matrix4x4 anchorWorld, long print, bool coarse)
+    Model? ModelFor(Body b, in Matrix4x4 anchorWorld, string template, long print, bool coarse)
     {
-        var key = (print, b.BakedParts, coarse);
+        var key = (template, print, b.BakedParts, coarse);
         if (models.TryGetValue(key, out var model)) return model;
         if (models.Count >= MaxModels) return null;
         Matrix4x4.Invert(anchorWorld, out var toAnchor);
