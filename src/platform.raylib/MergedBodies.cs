@@ -35,7 +35,8 @@ sealed unsafe class MergedBodies : IDisposable
     {
         public bool IsBody;            // moved by a body of its own (a runner), not scenery
         public int Seen = -1;          // the frame it was last looked at
-        public bool Merged;            // drawn merged this frame
+        public bool Merged;            // drawn merged this frame (or not at all, out of the picture)
+        public bool Seen3D;            // in the picture this frame
         public bool Collect;           // its parts are gathered this frame to bake it
         public Model? Fine, Coarse;
         public Transform? Anchor;
@@ -71,8 +72,11 @@ sealed unsafe class MergedBodies : IDisposable
     Vector3 eye, viewDir;
 
     /// <param name="stamp">the renderer's frame stamp for world matrices</param>
-    public void BeginFrame(int stamp, float pixelsPerUnitAtOne, Vector3 eye, Vector3 viewDir)
+    ViewVolume view;
+
+    public void BeginFrame(int stamp, float pixelsPerUnitAtOne, Vector3 eye, Vector3 viewDir, ViewVolume view)
     {
+        this.view = view;
         frame++;
         this.stamp = stamp;
         ppu = pixelsPerUnitAtOne;
@@ -86,10 +90,12 @@ sealed unsafe class MergedBodies : IDisposable
 
     /// <summary>
     /// Called for each part in the scene, however small. Returns true when the part is drawn as
-    /// part of its body's merged mesh this frame (nothing else to do for it, but the body's shadow).
+    /// part of its body's merged mesh this frame, or not at all (its body is out of the picture):
+    /// nothing else to do for it, but the body's shadow when <paramref name="seen"/>.
     /// </summary>
-    public bool Take(MeshRenderer r, in Matrix4x4 world, out Transform root)
+    public bool Take(MeshRenderer r, in Matrix4x4 world, out Transform root, out bool seen)
     {
+        seen = false;
         root = r.transform;
         while (root.parent != null) root = root.parent;
         Body body;
@@ -111,6 +117,7 @@ sealed unsafe class MergedBodies : IDisposable
         body.Parts++;
         body.Print += Fingerprint(r, world, body);
         if (body.Collect) body.Gathered.Add((r, world));
+        seen = body.Seen3D;
         return body.Merged;
     }
 
@@ -120,6 +127,7 @@ sealed unsafe class MergedBodies : IDisposable
         body.Parts = 0;
         body.Print = 0;
         body.Merged = false;
+        body.Seen3D = false;
         body.Collect = false;
         if (!body.IsBody || frame < body.CalmUntil) return;
         if (body.Fine == null || body.Anchor == null || !body.Anchor.gameObject.activeInHierarchy)
@@ -138,6 +146,9 @@ sealed unsafe class MergedBodies : IDisposable
         float pixels = body.HeightPerAnchor * scale * ppu / MathF.Max(depth, 0.5f);
         if (pixels >= MergeBelow) return;
         body.Merged = true;
+        // the anchor sits about mid-body: a ball of the body's height round it holds all of it
+        if (!view.MaySee(pos, body.HeightPerAnchor * scale)) return;
+        body.Seen3D = true;
         var model = pixels < CoarseBelow ? body.Coarse! : body.Fine;
         if (model.Parts.Count == 0) drawnModels.Add(model);
         model.Parts.Add(Mirrored(a), Vector3.One);

@@ -36,6 +36,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly Mesh[] nanoShapes;
     int[] instancedLocs = Array.Empty<int>(), mergedLocs = Array.Empty<int>();
     Vector3 eye, viewDir;
+    ViewVolume view;
     float pixelsPerUnitAtOne;
     Material material;
     Shader lit;
@@ -388,6 +389,7 @@ void main() {
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+        view = new ViewVolume(t.position, t.forward, t.up, cam.fieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         lastCamera = rc;
         overlayCount = 0;
         Raylib.BeginMode3D(rc);
@@ -406,7 +408,7 @@ void main() {
         blobbed.Clear();
         unblobbed.Clear();
         merging = mergedLit.Id != 0 && instancedLit.Id != 0;
-        if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir);
+        if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir, view);
         for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
         if (merging) merged.EndFrame();
         if (castShadows && instancedFlat.Id != 0)
@@ -482,9 +484,9 @@ void main() {
             }
             var world = r.transform.WorldMatrixForStamp(stamp);
             bool plane = r.mesh == PrimitiveMesh.Plane;
-            if (merging && !overlay && !plane && merged.Take(r, world, out var root))
+            if (merging && !overlay && !plane && merged.Take(r, world, out var root, out bool seen))
             {
-                if (castShadows) BlobUnder(root);
+                if (castShadows && seen) BlobUnder(root);
                 return;
             }
             float size = plane ? float.MaxValue : ScreenSize(world);
@@ -495,6 +497,8 @@ void main() {
             // small parts cast no shadow worth its cost
             if (castShadows && !overlay && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
                 (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
+            // out of the picture: its shadow (above) may still fall into it, the part itself cannot
+            if (!plane && !overlay && !view.MaySee(new Vector3(world.M41, world.M42, world.M43), BoundingRadius(r.mesh) * MergedBodies.LargestScale(world))) return;
             // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
             // that the nearer paint wins where the depth buffer cannot tell them apart
             if (!plane && r.texture.Length == 0 && r.color.a >= 0.999f && instancedLit.Id != 0)
@@ -514,6 +518,14 @@ void main() {
             counts.Add(mesh);
         }
     }
+
+    // a ball round the shape's origin that holds it: a cone stands on its origin, a torus's ring is its size
+    static float BoundingRadius(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cone => 1.12f,
+        PrimitiveMesh.Torus => 1.3f,
+        _ => 0.87f,
+    };
 
     /// <summary>Mirror * m * Mirror, without the two products: the x row and column change sign, their corner stays.</summary>
     static Matrix4x4 Mirrored(Matrix4x4 m)
