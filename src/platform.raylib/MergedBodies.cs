@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Platform;
 
@@ -42,7 +43,8 @@ sealed unsafe class MergedBodies : IDisposable
         public Transform? Anchor;
         public float HeightPerAnchor;
         public float AnchorScale = 1f;
-        public string Template = "";  // the body's height in units of its anchor's largest scale
+        public string Template = "";
+        public Transform? Root;  // the body's height in units of its anchor's largest scale
         public long Print; public int Parts;      // this frame's running fingerprint
         public long BakedPrint; public int BakedParts;
         public int Changes; public int CalmUntil;  // a body that keeps changing rests from merging until then
@@ -93,32 +95,48 @@ sealed unsafe class MergedBodies : IDisposable
     /// part of its body's merged mesh this frame, or not at all (its body is out of the picture):
     /// nothing else to do for it, but the body's shadow when <paramref name="seen"/>.
     /// </summary>
-    public bool Take(MeshRenderer r, in Matrix4x4 world, out Transform root, out bool seen)
+    public bool Take(MeshRenderer r, out Transform root, out bool seen)
     {
         seen = false;
-        root = r.transform;
-        while (root.parent != null) root = root.parent;
         Body body;
-        if (ReferenceEquals(root, lastRoot)) body = lastBody!;
+        // the part's body as found before; now and then found again,
+        // in case the part moved to another
+        if (r.DrawnWith is Body known && known.Root != null && ((frame + RuntimeHelpers.GetHashCode(r)) & 63) != 0)
+        {
+            body = known;
+            root = known.Root;
+            if (body.Seen != frame) Start(body);
+        }
         else
         {
-            if (!bodies.TryGetValue(root, out body!))
-            {
-                body = new Body { IsBody = root.gameObject.GetComponent<Rigidbody>() != null, Template = root.gameObject.name };
-                bodies[root] = body;
-            }
-            lastRoot = root;
-            lastBody = body;
-            if (body.Seen != frame) Start(body);
+            root = r.transform;
+            while (root.parent != null) root = root.parent;
+            body = BodyOf(root);
+            r.DrawnWith = body;
         }
         if (!body.IsBody) return false;
         // only plain opaque parts go into the mesh; a picture or a see-through part is drawn on its own
         if (r.texture.Length > 0 || r.color.a < 0.999f || r.overInterface) return false;
         body.Parts++;
-        body.Print += Fingerprint(r, world, body);
-        if (body.Collect) body.Gathered.Add((r, world));
+        body.Print += Fingerprint(r);
+        // the part's world matrix is only worked out here when the body is baked: a merged body's parts need none
+        if (body.Collect) body.Gathered.Add((r, r.transform.WorldMatrixForStamp(stamp)));
         seen = body.Seen3D;
         return body.Merged;
+    }
+
+    Body BodyOf(Transform root)
+    {
+        if (ReferenceEquals(root, lastRoot)) return lastBody!;
+        if (!bodies.TryGetValue(root, out var body))
+        {
+            body = new Body { IsBody = root.gameObject.GetComponent<Rigidbody>() != null, Template = root.gameObject.name, Root = root };
+            bodies[root] = body;
+        }
+        lastRoot = root;
+        lastBody = body;
+        if (body.Seen != frame) Start(body);
+        return body;
     }
 
     void Start(Body body)
@@ -142,12 +160,12 @@ sealed unsafe class MergedBodies : IDisposable
         float depth = Vector3.Dot(pos - eye, viewDir);
         float scale = LargestScale(a);
         body.AnchorScale = scale;
-        if (depth < -scale * body.HeightPerAnchor) return;
-        float pixels = body.HeightPerAnchor * scale * ppu / MathF.Max(depth, 0.5f);
-        if (pixels >= MergeBelow) return;
+        // the anchor sits about mid-body: a ball of the body's height round it holds all of it.
+        // A body out of the picture (behind the camera, beside it) skips its parts, near or far
         body.Merged = true;
-        // the anchor sits about mid-body: a ball of the body's height round it holds all of it
         if (!view.MaySee(pos, body.HeightPerAnchor * scale)) return;
+        float pixels = body.HeightPerAnchor * scale * ppu / MathF.Max(depth, 0.5f);
+        if (pixels >= MergeBelow) { body.Merged = false; return; }
         body.Seen3D = true;
         var model = pixels < CoarseBelow ? body.Coarse! : body.Fine;
         if (model.Parts.Count == 0) drawnModels.Add(model);
@@ -182,7 +200,7 @@ sealed unsafe class MergedBodies : IDisposable
         drawnModels.Clear();
     }
 
-    static long Fingerprint(MeshRenderer r, in Matrix4x4 world, Body body)
+    static long Fingerprint(MeshRenderer r)
     {
         // which shape, what colour and light: not the pose, nor the sizes its animation squashes
         long h = (long)r.mesh * 0x1E3779B97F4A7C15L;
@@ -214,7 +232,7 @@ sealed unsafe class MergedBodies : IDisposable
         b.HeightPerAnchor = MathF.Max(hi - lo, bestScale) / MathF.Max(bestScale, 1e-4f);
         // the fingerprint again now that the anchor is known: what later frames compare with
         long print = 0;
-        foreach (var (r, w) in b.Gathered) print += Fingerprint(r, w, b);
+        foreach (var (r, _) in b.Gathered) print += Fingerprint(r);
         b.BakedPrint = print;
         b.BakedParts = b.Gathered.Count;
         // bodies made from one template that look alike share a mesh: their proportions are the
@@ -286,7 +304,12 @@ sealed unsafe class MergedBodies : IDisposable
         // bodies that left the scene (a reloaded crowd) are let go of; their shared meshes stay for the next crowd
         stale.Clear();
         foreach (var kv in bodies) if (frame - kv.Value.Seen > 200) stale.Add(kv.Key);
-        foreach (var t in stale) bodies.Remove(t);
+        foreach (var t in stale)
+        {
+            // its parts find their body again when they are next drawn
+            bodies[t].Root = null;
+            bodies.Remove(t);
+        }
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0, 255);

@@ -482,13 +482,13 @@ void main() {
                 overlayCount++; // drawn once the interface is
                 return;
             }
-            var world = r.transform.WorldMatrixForStamp(stamp);
             bool plane = r.mesh == PrimitiveMesh.Plane;
-            if (merging && !overlay && !plane && merged.Take(r, world, out var root, out bool seen))
+            if (merging && !overlay && !plane && merged.Take(r, out var root, out bool seen))
             {
                 if (castShadows && seen) BlobUnder(root);
                 return;
             }
+            var world = r.transform.WorldMatrixForStamp(stamp);
             float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             // a part wrapped round the lens would fill the picture; it is skipped until the camera is clear of it
@@ -560,6 +560,7 @@ void main() {
             var toCam = rc.Position - M(p);
             var fwd = rc.Target - rc.Position;
             if (Vector3.Dot(toCam, fwd) > 0) continue; // behind the camera
+            if (!view.MaySee(p, tm.characterSize * 4)) continue; // beside it: most of a wide crowd's numbers
             var s0 = Raylib.GetWorldToScreen(M(p), rc);
             var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
             float size = MathF.Abs(s0.Y - s1.Y);
