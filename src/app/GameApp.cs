@@ -39,7 +39,13 @@ public static class GameApp
             Console.Error.WriteLine(CommandLine.Usage);
             return ExitCodes.BadCommandLine;
         }
-        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return ExitCodes.Ok; }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); Console.WriteLine(PlayOptions.Usage); return ExitCodes.Ok; }
+        try { cl.Play.Check(cl.Headless); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("fruitrun: " + ex.Message);
+            return ExitCodes.BadCommandLine;
+        }
 
         // lines written before the log file opens (settings, the data folder) reach it once it does
         var early = new EarlyLogBuffer();
@@ -65,6 +71,9 @@ public static class GameApp
             Console.Error.WriteLine("fruitrun: " + bad);
             return ExitCodes.BadCommandLine;
         }
+        // the balance report and its workers keep no data folder of their own: each game makes a fresh one
+        if (cl.Play.Balance) return BotRuns.Balance(cl);
+        if (cl.Play.BalanceGame is { } one) return BalanceReport.RunWorker(cl, one);
         var levels = LogLevels.From(cl.Settings);
         Log.Process.MinimumLevel = (LogLevel)Math.Min((int)levels.File, (int)levels.Console);
         Log.Process.RemoveSink(console);
@@ -145,17 +154,22 @@ public static class GameApp
             SaveProbe.AttachIfAsked(game);
             // a frame-time report: the careful bot plays from the menu on, timed once a level is up
             var bot = cl.FpsReport ? new BotPlayer(game, BotStyle.Careful) : null;
-            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = bot == null ? null : bot.Drive }
+            // --bot and --tour drive the game in place of the person at the desk
+            var driver = BotRuns.Driver(cl, game);
+            Action<Engine, InputFrame>? drive = driver != null ? driver.Drive : bot != null ? bot.Drive : null;
+            // nobody drives a plain headless run: it keeps the game's pace, as a machine without a screen would
+            bool paced = drive == null && replay == null && !cl.Fast && !game.Settings.GetBool("Test:SaveProbe", false);
+            IHost host = cl.Headless ? new HeadlessHost { Tap = tap, Drive = drive, Paced = paced }
                 : new RaylibHost(new RaylibHostOptions { ScreenshotPath = cl.Screenshot, Title = "Fruit Run", Msaa = game.Settings.GetBool("Window:Msaa", false),
                 Width = Math.Clamp(game.Settings.GetInt("Window:Width", 1280), 640, 7680), Height = Math.Clamp(game.Settings.GetInt("Window:Height", 720), 360, 4320), Tap = tap,
-                Drive = bot == null ? null : bot.Drive,
+                Drive = drive,
                 ReportFrames = cl.FpsReport ? (cl.Frames > 0 ? cl.Frames : 1200) : 0,
                 MeasureWhen = () => game.Scenes.ActiveScene?.name.StartsWith("Level", StringComparison.Ordinal) == true });
             int frames = host.Run(game, replay != null || (cl.FpsReport && !cl.Headless) ? 0 : cl.Frames);
             game.Quit();
             Log.Info($"fruitrun ended after {frames} frames", "App");
             if (replayer != null && replay != null) return RunRecording.Verdict(replayer, replay, Console.Out);
-            return ExitCodes.Ok;
+            return driver?.Finish(Console.Out) ?? ExitCodes.Ok;
         }
         catch (HostException ex)
         {
@@ -291,6 +305,8 @@ public sealed class CommandLine
     public int Seed = Environment.TickCount & 0x7fffffff;
     public string? Screenshot;
     public bool PrintSave;
+    /// <summary>--fast: an undriven headless run takes its frames back to back instead of at the game's pace.</summary>
+    public bool Fast;
     public bool FpsReport;
     public bool AnalyticsReport;
     public string? Record;
@@ -300,9 +316,13 @@ public sealed class CommandLine
     public Settings Settings = new();
     public string ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources");
     List<string> settingSwitches = new();
+    /// <summary>The bot, balance and tour switches.</summary>
+    public PlayOptions Play = new();
+    /// <summary>The --Section:Key=value switches as given (passed on to worker processes).</summary>
+    public IReadOnlyList<string> SettingSwitches => settingSwitches;
 
     public const string Usage =
-        "usage: ./play [--headless] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
+        "usage: ./play [--headless [--fast]] [--frames N] [--data-dir DIR] [--seed N] [--screenshot FILE.png] [--print-save]\n" +
         "              [--record FILE] [--replay FILE] [--analytics-report] [--fps-report [--frames F] [--crowd N]] [--Section:Key=value ...]";
 
     public static string DefaultDataDir()
@@ -358,6 +378,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--screenshot: the folder {Path.GetDirectoryName(cl.Screenshot)} does not exist");
                     break;
                 case "--print-save": cl.PrintSave = true; break;
+                case "--fast": cl.Fast = true; break;
                 case "--fps-report": cl.FpsReport = true; break;
                 case "--crowd":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int crowd) || crowd < 0)
@@ -367,11 +388,13 @@ public sealed class CommandLine
                 case "--analytics-report": cl.AnalyticsReport = true; break;
                 case "--help": case "-h": cl.Help = true; break;
                 default:
+                    if (cl.Play.TryTake(a, Next)) break;
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
                         throw new ArgumentException($"{a}: a setting is written --Section:Key=value");
                     throw new ArgumentException($"unknown option {a}");
             }
         }
+        cl.Play.Prepare(cl);
         return cl;
     }
 

@@ -39,11 +39,14 @@ public sealed class RaylibHostOptions
 /// The windowed host: a resizable native window through raylib. Closing the window quits;
 /// minimising it or losing focus sends the game to the background, restoring it brings it back.
 /// </summary>
-public sealed class RaylibHost : IHost
+public sealed class RaylibHost : IHost, IScreenCapture
 {
     static readonly NamedLog log = Log.For("Window");
     readonly RaylibHostOptions options;
+    readonly List<(string Path, Action<bool>? Done)> captures = new();
     public RaylibHost(RaylibHostOptions options) => this.options = options;
+
+    public void CaptureNextFrame(string path, Action<bool>? done = null) => captures.Add((path, done));
 
     public int Run(Engine engine, int maxFrames)
     {
@@ -66,6 +69,7 @@ public sealed class RaylibHost : IHost
         var clicks = new ClickCounter(GetWindowHandle());
         var audio = RaylibAudioDevice.Open();
         engine.SetService<IAudioDevice>(audio);
+        engine.SetService<IScreenCapture>(this);
         try
         {
             renderer = new Renderer(engine);
@@ -121,6 +125,17 @@ public sealed class RaylibHost : IHost
                 // a frame report's picture is its last drawn frame (the cleared ones follow it)
                 bool lastDrawn = measuring && !clearOnly && drawn!.Count == drawn.Capacity - 1;
                 if ((last || lastDrawn) && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+                if (captures.Count > 0)
+                {
+                    var served = captures.ToArray();
+                    captures.Clear();
+                    foreach (var (path, done) in served)
+                    {
+                        bool ok = WriteScreenshot(path);
+                        try { done?.Invoke(ok); }
+                        catch (Exception ex) { log.Exception(ex, "after a screenshot"); }
+                    }
+                }
                 long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -186,7 +201,7 @@ public sealed class RaylibHost : IHost
         }
     }
 
-    static void WriteScreenshot(string path)
+    static bool WriteScreenshot(string path)
     {
         // TakeScreenshot keeps only the file name and writes into the working folder, so read the
         // frame ourselves and export it where we were asked to
@@ -198,6 +213,7 @@ public sealed class RaylibHost : IHost
         Raylib.UnloadImage(img);
         if (ok) log.Info($"screenshot written to {path}");
         else log.Error($"screenshot could not be written to {path}");
+        return ok;
     }
 
     static readonly (KeyboardKey rl, KeyCode key)[] keyMap = BuildKeyMap();

@@ -29,6 +29,11 @@ def finish(width, depth):
     return [{"type": "BoxCollider", "isTrigger": True, "size": [width, 2, depth]}]
 
 
+def wall():
+    # solid: a runner that runs into it stops at its face (the walls are unit cubes scaled to size)
+    return [{"type": "BoxCollider", "isTrigger": False, "size": [1, 1, 1]}, {"type": "FieldWall"}]
+
+
 def camera():
     return [{"type": "FollowCamera"}]
 
@@ -42,6 +47,7 @@ HOOKS = {
     "player_components": player_components,
     "finish": finish,
     "camera": camera,
+    "wall": wall,
     "level_extras": level_extras,
 }
 

@@ -46,10 +46,10 @@ def hook(kind, **args):
 LEVELS = [
     # length from spawn to finish, mines, clamps, conveyors (count, speed), ground colour, wall colour
     dict(length=95, mines=4, clamps=2, conveyors=(1, 2.0), ground="#F2D49B", wall="#E58C5A", sky=("#BFE6FF", "#5DB8F5")),
-    dict(length=110, mines=6, clamps=3, conveyors=(2, 2.5), ground="#F5DDA8", wall="#6FB7E8", sky=("#C8F0FF", "#4FA8F0")),
-    dict(length=125, mines=8, clamps=4, conveyors=(2, 3.0), ground="#EBCB8B", wall="#9B5DE5", sky=("#FFE3D3", "#FF9E80")),
-    dict(length=140, mines=10, clamps=5, conveyors=(3, 3.0), ground="#F0D9A0", wall="#2EC4B6", sky=("#D6F5E3", "#52C3A0")),
-    dict(length=155, mines=12, clamps=6, conveyors=(3, 3.5), ground="#E9C88A", wall="#F15BB5", sky=("#FFE1F0", "#C77DFF")),
+    dict(length=110, mines=6, clamps=3, conveyors=(2, 2.5), moves={"Mine0": -2.2, "Conveyor0": 5.5}, ground="#F5DDA8", wall="#6FB7E8", sky=("#C8F0FF", "#4FA8F0")),
+    dict(length=125, mines=8, clamps=4, conveyors=(2, 3.0), moves={"Conveyor0": (0.0, -5.0)}, ground="#EBCB8B", wall="#9B5DE5", sky=("#FFE3D3", "#FF9E80")),
+    dict(length=140, mines=10, clamps=5, conveyors=(3, 3.0), moves={"Mine1": 0.2, "Mine2": -0.2}, ground="#F0D9A0", wall="#2EC4B6", sky=("#D6F5E3", "#52C3A0")),
+    dict(length=155, mines=12, clamps=6, conveyors=(3, 3.5), moves={"Mine8": 0.2}, ground="#E9C88A", wall="#F15BB5", sky=("#FFE1F0", "#C77DFF")),
     dict(length=170, mines=15, clamps=7, conveyors=(4, 4.0), ground="#E3BE7E", wall="#FF6B35", sky=("#FFD6A5", "#FF7B54")),
 ]
 
@@ -63,9 +63,9 @@ def field(cfg, finish_z):
         obj("Track", (0, 0.005, mid), scale=(HALF_W * 2, 1, length), comps=[mr("Plane", cfg["ground"], castShadows=False)]),
         obj("StartArea", (0, 0.01, SPAWN_Z), scale=(HALF_W * 2, 1, 26), comps=[mr("Plane", "#A8DADC", castShadows=False)]),
         obj("StartLine", (0, 0.015, SPAWN_Z + 13), scale=(HALF_W * 2, 1, 0.6), comps=[mr("Plane", "#FFFFFF", castShadows=False)]),
-        obj("WallLeft", (-HALF_W - 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])]),
-        obj("WallRight", (HALF_W + 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])]),
-        obj("WallBack", (0, 0.6, start_z), scale=(HALF_W * 2 + 2, 1.2, 1), comps=[mr("Cube", cfg["wall"])]),
+        obj("WallLeft", (-HALF_W - 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
+        obj("WallRight", (HALF_W + 0.5, 0.6, mid), scale=(1, 1.2, length), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
+        obj("WallBack", (0, 0.6, start_z), scale=(HALF_W * 2 + 2, 1.2, 1), comps=[mr("Cube", cfg["wall"])] + hook("wall")),
     ]
     # fence posts along the walls
     posts = []
@@ -185,6 +185,18 @@ def traps(cfg, finish_z, rng):
         ]))
     return out
 
+def place(cfg, traps):
+    # hand-placed across the field (x, or (x, z)): the middle lane is where a runner who never steers goes, and
+    # what lies on it sets how hard the level is for one
+    moves = cfg.get("moves", {})
+    for t in traps:
+        to = moves.get(t["name"])
+        if isinstance(to, tuple):
+            t["position"][0], t["position"][2] = to
+        elif to is not None:
+            t["position"][0] = to
+    return traps
+
 def decor(finish_z, rng):
     out = []
     for i in range(14):
@@ -205,7 +217,7 @@ def level(i, cfg):
         obj("Sun", rot=(55, 35, 0), comps=[{"type": "Light", "color": "#FFF4E0", "intensity": 1.0, "ambient": "#9AA3C8"}]),
         obj("Main Camera", (0, 9, SPAWN_Z - 24), rot=(20, 0, 0), tag="MainCamera",
             comps=[{"type": "Camera", "fieldOfView": 55, "farClipPlane": 600, "backgroundColor": cfg["sky"][0], "skyTop": cfg["sky"][1], "fogDensity": 0.0035}] + hook("camera")),
-    ] + field(cfg, finish_z) + [watcher(finish_z)] + guns(finish_z) + traps(cfg, finish_z, rng) + decor(finish_z, rng) + hook("level_extras", finish_z=finish_z) \
+    ] + field(cfg, finish_z) + [watcher(finish_z)] + guns(finish_z) + place(cfg, traps(cfg, finish_z, rng)) + decor(finish_z, rng) + hook("level_extras", finish_z=finish_z) \
         + hook("props", level=i, finish_z=finish_z, spawn_z=SPAWN_Z)
     path = os.path.join(ROOT, "Scenes", f"Level{i}.json")
     with open(path, "w", encoding="utf-8") as f:

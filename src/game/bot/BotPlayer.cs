@@ -72,6 +72,9 @@ public sealed class BotPlayer
     public static bool TryParseStyle(string text, out BotStyle style) =>
         Enum.TryParse(text, ignoreCase: true, out style) && Enum.IsDefined(style);
 
+    /// <summary>The watcher has let the crowd run and not yet warned (as heard by the bot).</summary>
+    public bool GreenLight => greenLight;
+
     /// <summary>The level being played, or -1 between levels.</summary>
     public int PlayingLevel => playing ? playLevel : -1;
 
@@ -230,20 +233,41 @@ public sealed class BotPlayer
         LevelEnded?.Invoke(new BotLevelEnd(playLevel, won, seconds));
     }
 
-    /// <summary>-1 to steer left, +1 right, 0 straight: away from the nearest trap or belt ahead, else back toward straight ahead.</summary>
+    /// <summary>
+    /// -1 to steer left, +1 right, 0 straight: away from the nearest trap or belt ahead, else back
+    /// toward straight ahead. A mine is given a berth wider than its blast, since a crowd runner may
+    /// set it off as the bot passes.
+    /// </summary>
     public static int Dodge(Transform runner, List<Transform> hazards)
     {
         var p = runner.position;
+        // the nearest hazard ahead decides; one further on waits its turn
+        Transform? nearest = null;
+        float nearestZ = float.MaxValue;
         foreach (var h in hazards)
         {
             if (!h.gameObject.activeInHierarchy) continue;
             var d = h.position - p;
-            bool belt = h.GetComponent<BoosterConveyor>() != null;
-            float halfWidth = belt ? 3.6f : 2f;
-            // belts are long: their middle is far ahead of their near end
-            float reach = belt ? 16f : 8f;
-            if (d.Z > (belt ? -7f : -1f) && d.Z < reach && MathF.Abs(d.X) < halfWidth)
-                return MathF.Abs(p.X) > 14f ? (p.X > 0 ? -1 : 1) : (d.X >= 0 ? -1 : 1);
+            float halfWidth, behind, reach;
+            if (h.GetComponent<BoosterConveyor>() != null)
+            {
+                // belts are long: their middle is far ahead of their near end
+                halfWidth = 3.6f; behind = -7f; reach = 16f;
+            }
+            else if (h.GetComponent<TrapMine>() is { } mine)
+            {
+                halfWidth = mine.radius + 1.2f; behind = -mine.radius; reach = 8f + mine.radius;
+            }
+            else
+            {
+                halfWidth = 2f; behind = -1f; reach = 8f;
+            }
+            if (d.Z > behind && d.Z < reach && MathF.Abs(d.X) < halfWidth && d.Z < nearestZ) { nearest = h; nearestZ = d.Z; }
+        }
+        if (nearest != null)
+        {
+            float dx = nearest.position.X - p.X;
+            return MathF.Abs(p.X) > 14f ? (p.X > 0 ? -1 : 1) : (dx >= 0 ? -1 : 1);
         }
         float heading = MathUtil.DeltaAngle(0f, runner.eulerAngles.Y);
         if (heading > 12f) return -1;

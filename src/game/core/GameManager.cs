@@ -28,9 +28,13 @@ public sealed partial class GameManager : SingletonMonoDontDestroy<GameManager>
 
     public void Init()
     {
-        systemLanguages = GameLanguages.All.Select(l => new Language(l.Prefix, l.Name, l.SystemLanguage)).ToList();
+        systemLanguages = OfferedLanguages();
         log.Info($"start-up: game manager ready ({systemLanguages.Count} languages)");
     }
+
+    /// <summary>The interface languages the game offers, by their codes.</summary>
+    public static List<Language> OfferedLanguages() =>
+        GameLanguages.All.Select(l => new Language(l.Prefix, l.Name, l.SystemLanguage)).ToList();
 
     public void LoadPlayerCreated()
     {

@@ -39,6 +39,10 @@ public sealed class SceneLoadData : Behaviour
     {
         if (setting.Length > 0)
         {
+            // the game's own language codes ("zhcn", "zhtw", "sp") name a language too
+            var offered = GameManager.OfferedLanguages().Find(l => string.Equals(l.prefix, setting, StringComparison.OrdinalIgnoreCase));
+            if (offered != null && Enum.TryParse<Brackwen.Localization.SystemLanguage>(offered.systemLanguage, out var coded)
+                && Brackwen.Localization.Locale.IsSupportLanguage(coded)) return coded;
             if (Enum.TryParse<Brackwen.Localization.SystemLanguage>(setting, ignoreCase: true, out var named) && Enum.IsDefined(named)
                 && Brackwen.Localization.Locale.IsSupportLanguage(named)) return named;
             var byLocale = Brackwen.Localization.DeviceLanguage.FromLocaleName(setting);

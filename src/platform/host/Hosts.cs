@@ -22,6 +22,13 @@ public sealed class HeadlessHost : IHost
     /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
     public IFrameTap? Tap { get; set; }
 
+    /// <summary>
+    /// When set, frames keep the game's own pace in real time (a frame no sooner than its time has
+    /// come), as a soak run or a machine without a screen would run the game; otherwise frames run
+    /// back to back (tests, bots, replays, reports). The game's time is the same either way.
+    /// </summary>
+    public bool Paced { get; set; }
+
     public HeadlessHost(float frameSeconds = 1f / 60f) => this.frameSeconds = frameSeconds;
 
     public int Run(Engine engine, int maxFrames)
@@ -29,8 +36,15 @@ public sealed class HeadlessHost : IHost
         int frames = 0;
         var input = new InputFrame();
         var frame = new FrameInput();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         while (!engine.Application.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            if (Paced)
+            {
+                // catch up after a slow frame rather than drift; never run ahead of the frame's time
+                double ahead = frames * (double)frameSeconds - pace.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
             input.KeysHeld.Clear(); input.TextTyped.Clear(); input.Scroll = 0;
             input.MousePosition = emptyInput.MousePosition;
             Array.Clear(input.MouseButtons);
@@ -46,4 +60,14 @@ public sealed class HeadlessHost : IHost
         }
         return frames;
     }
+}
+
+/// <summary>
+/// Pictures of the window, offered by a host that draws one. A request is served after the next
+/// frame has been drawn, so the picture shows what the player saw in that frame.
+/// </summary>
+public interface IScreenCapture
+{
+    /// <summary>Writes the next drawn frame as a PNG at <paramref name="path"/>; <paramref name="done"/> hears whether it was written.</summary>
+    void CaptureNextFrame(string path, Action<bool>? done = null);
 }
