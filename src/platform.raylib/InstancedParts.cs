@@ -61,6 +61,8 @@ void main() { finalColor = colDiffuse; }";
     public InstancedParts(Mesh mesh) => this.mesh = mesh;
 
     public int Count => count;
+    /// <summary>The shape drawn, with its arrays still on the processor's side.</summary>
+    public Mesh Shape => mesh;
     public int Triangles => mesh.TriangleCount;
 
     /// <summary>Makes <paramref name="shader"/> read its per-instance matrices from <c>instanceTransform</c>.</summary>

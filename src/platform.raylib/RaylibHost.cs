@@ -122,7 +122,9 @@ public sealed class RaylibHost : IHost, IScreenCapture
                     var key = ex.GetType().Name + ex.Message;
                     if (drawFaults.Add(key)) log.Exception(ex, "drawing a frame");
                 }
-                if (last && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
+                // a frame report's picture is its last drawn frame (the cleared ones follow it)
+                bool lastDrawn = measuring && !clearOnly && drawn!.Count == drawn.Capacity - 1;
+                if ((last || lastDrawn) && options.ScreenshotPath != null) WriteScreenshot(options.ScreenshotPath);
                 if (captures.Count > 0)
                 {
                     var served = captures.ToArray();

@@ -30,10 +30,13 @@ public sealed unsafe class Renderer : IDisposable
     // big plain parts go instanced too: fewer calls, corners shaded once
     readonly InstancedParts[] fullParts = new InstancedParts[Kinds], midParts = new InstancedParts[Kinds];
     readonly List<InstancedParts> allInstanced = new();
-    Shader instancedLit, instancedFlat;
-    Material instancedMaterial, flatMaterial;
-    int[] instancedLocs = Array.Empty<int>();
+    Shader instancedLit, instancedFlat, mergedLit;
+    Material instancedMaterial, flatMaterial, mergedMaterial;
+    readonly MergedBodies merged;
+    readonly Mesh[] nanoShapes;
+    int[] instancedLocs = Array.Empty<int>(), mergedLocs = Array.Empty<int>();
     Vector3 eye, viewDir;
+    ViewVolume view;
     float pixelsPerUnitAtOne;
     Material material;
     Shader lit;
@@ -129,6 +132,18 @@ void main() {
             .Select(n => Raylib.GetShaderLocation(instancedLit, n)).ToArray();
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedLit;
+        mergedLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
+        if (mergedLit.Id == 0) log.Error("the shader of distant runners did not compile; they are drawn part by part");
+        InstancedParts.BindInstanceAttribute(ref mergedLit);
+        mergedLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
+            .Select(n => Raylib.GetShaderLocation(mergedLit, n)).ToArray();
+        mergedMaterial = Raylib.LoadMaterialDefault();
+        mergedMaterial.Shader = mergedLit;
+        // a merged body is a few hundred triangles at most: its parts a step coarser than drawn alone,
+        // the smallest of them (eyes, hands, buttons) a handful of triangles each
+        nanoShapes = Enum.GetValues<PrimitiveMesh>().Select(NanoShape).ToArray();
+        merged = new MergedBodies((kind, pixels) =>
+            pixels < 14f ? nanoShapes[(int)kind] : (pixels < 40f ? microParts : pixels < 72f ? tinyParts : lowParts)[(int)kind].Shape);
         flatMaterial = Raylib.LoadMaterialDefault();
         flatMaterial.Shader = instancedFlat;
         flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
@@ -196,6 +211,90 @@ void main() {
         PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 5, 6),
         _ => TinyShape(kind),
     };
+
+    // shapes only ever baked into merged bodies: their arrays are read, they are never uploaded
+    static Mesh NanoShape(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Hemisphere => Octahedron(),
+        PrimitiveMesh.Torus => InstancedParts.Indexed(Raylib.GenMeshTorus(0.25f, 1f, 3, 4)),
+        PrimitiveMesh.Cone => Frustum(0f, 1f, 0.5f, 0f, 5),
+        PrimitiveMesh.Cylinder => Frustum(-0.5f, 0.5f, 0.5f, 0.5f, 5),
+        PrimitiveMesh.Plane => InstancedParts.Indexed(Raylib.GenMeshPlane(1, 1, 1, 1)),
+        _ => InstancedParts.Indexed(Raylib.GenMeshCube(1, 1, 1)),
+    };
+
+    /// <summary>Eight triangles, normals pointing out from the middle: reads as a ball at a few pixels.</summary>
+    static Mesh Octahedron()
+    {
+        var m = new Mesh { VertexCount = 6, TriangleCount = 8 };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        Vector3[] corners = { new(0.5f, 0, 0), new(-0.5f, 0, 0), new(0, 0.5f, 0), new(0, -0.5f, 0), new(0, 0, 0.5f), new(0, 0, -0.5f) };
+        for (int i = 0; i < 6; i++)
+        {
+            m.Vertices[i * 3] = corners[i].X; m.Vertices[i * 3 + 1] = corners[i].Y; m.Vertices[i * 3 + 2] = corners[i].Z;
+            m.Normals[i * 3] = corners[i].X * 2; m.Normals[i * 3 + 1] = corners[i].Y * 2; m.Normals[i * 3 + 2] = corners[i].Z * 2;
+        }
+        // counter-clockwise seen from outside, as raylib's shapes
+        ushort[] tris = { 2, 4, 0, 2, 0, 5, 2, 5, 1, 2, 1, 4, 3, 0, 4, 3, 5, 0, 3, 1, 5, 3, 4, 1 };
+        for (int i = 0; i < tris.Length; i++) m.Indices[i] = tris[i];
+        return m;
+    }
+
+    /// <summary>
+    /// A cone or cylinder of one band round its axis (y), with its caps: raylib's stacks eight
+    /// bands up the side, which a shape of a few pixels does not need.
+    /// </summary>
+    static Mesh Frustum(float y0, float y1, float r0, float r1, int slices)
+    {
+        int capped0 = 1, capped1 = r1 > 0 ? 1 : 0;
+        var m = new Mesh { VertexCount = slices * 2 + (slices + 1) * (capped0 + capped1), TriangleCount = slices * (2 + capped0 + capped1) };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        int v = 0, t = 0;
+        float slope = (r0 - r1) / (y1 - y0);
+        void Vertex(float x, float y, float z, Vector3 n)
+        {
+            m.Vertices[v * 3] = x; m.Vertices[v * 3 + 1] = y; m.Vertices[v * 3 + 2] = z;
+            n = Vector3.Normalize(n);
+            m.Normals[v * 3] = n.X; m.Normals[v * 3 + 1] = n.Y; m.Normals[v * 3 + 2] = n.Z;
+            v++;
+        }
+        void Triangle(int a, int b, int c) { m.Indices[t++] = (ushort)a; m.Indices[t++] = (ushort)b; m.Indices[t++] = (ushort)c; }
+        for (int i = 0; i < slices; i++)
+        {
+            float a = MathF.Tau * i / slices, c = MathF.Cos(a), sn = MathF.Sin(a);
+            Vertex(r0 * c, y0, r0 * sn, new Vector3(c, slope, sn));
+            Vertex(r1 * c, y1, r1 * sn, new Vector3(c, slope, sn));
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            int b0 = i * 2, t0 = b0 + 1, b1 = (i + 1) % slices * 2, t1 = b1 + 1;
+            Triangle(b0, t0, b1);
+            Triangle(t0, t1, b1);
+        }
+        void Cap(float y, float r, bool up)
+        {
+            int centre = v;
+            var n = up ? Vector3.UnitY : -Vector3.UnitY;
+            Vertex(0, y, 0, n);
+            for (int i = 0; i < slices; i++)
+            {
+                float a = MathF.Tau * i / slices;
+                Vertex(r * MathF.Cos(a), y, r * MathF.Sin(a), n);
+            }
+            for (int i = 0; i < slices; i++)
+            {
+                int p = centre + 1 + i, q = centre + 1 + (i + 1) % slices;
+                if (up) Triangle(centre, q, p); else Triangle(centre, p, q);
+            }
+        }
+        Cap(y0, r0, up: false);
+        if (capped1 == 1) Cap(y1, r1, up: true);
+        return m;
+    }
 
     static Mesh CenteredCylinder(int slices = 20)
     {
@@ -274,20 +373,23 @@ void main() {
             Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
         }
-        if (instancedLit.Id != 0)
+        SetLights(instancedLit, instancedLocs);
+        SetLights(mergedLit, mergedLocs);
+        void SetLights(Shader shader, int[] l)
         {
-            var l = instancedLocs;
-            Raylib.SetShaderValue(instancedLit, l[0], M(lightDir), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(instancedLit, l[1], lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(instancedLit, l[2], ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(instancedLit, l[3], 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(instancedLit, l[4], new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(instancedLit, l[5], cam.fogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(instancedLit, l[6], rc.Position, ShaderUniformDataType.Vec3);
+            if (shader.Id == 0) return;
+            Raylib.SetShaderValue(shader, l[0], M(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l[1], lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l[2], ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l[3], 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, l[4], new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, l[5], cam.fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, l[6], rc.Position, ShaderUniformDataType.Vec3);
         }
         eye = t.position;
         viewDir = t.forward;
         pixelsPerUnitAtOne = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2f));
+        view = new ViewVolume(t.position, t.forward, t.up, cam.fieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         lastCamera = rc;
         overlayCount = 0;
         Raylib.BeginMode3D(rc);
@@ -305,7 +407,10 @@ void main() {
         blobOffset = new Vector3(-lightDir.X / lightDir.Y, 0, -lightDir.Z / lightDir.Y) * 0.45f;
         blobbed.Clear();
         unblobbed.Clear();
+        merging = mergedLit.Id != 0 && instancedLit.Id != 0;
+        if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir, view);
         for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        if (merging) merged.EndFrame();
         if (castShadows && instancedFlat.Id != 0)
         {
             // planar shadows, each caster flattened onto the ground along the light; drawn after the
@@ -325,6 +430,7 @@ void main() {
 
     void FlushParts()
     {
+        if (merging) merged.Flush(mergedMaterial, ref counts);
         if (instancedLit.Id != 0)
         {
             foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
@@ -335,7 +441,7 @@ void main() {
         }
     }
 
-    bool castShadows;
+    bool castShadows, merging;
     Matrix4x4 flatten;
     Vector3 blobOffset;
     // this frame's roots: those that got their one shadow blob, and those that are not runners
@@ -354,13 +460,18 @@ void main() {
         if (blobbed.Contains(root)) return true;
         if (unblobbed.Contains(root)) return false;
         if (root.gameObject.GetComponent<Rigidbody>() == null) { unblobbed.Add(root); return false; }
-        blobbed.Add(root);
+        BlobUnder(root);
+        return true;
+    }
+
+    void BlobUnder(Transform root)
+    {
+        if (!blobbed.Add(root)) return;
         var p = root.position;
         var sc = root.lossyScale;
         // where the light puts the middle of a runner's shadow, about as wide as the runner
         var m = Matrix4x4.CreateScale(0.95f * sc.X, 0.001f, 0.95f * sc.Z) * Matrix4x4.CreateTranslation(p.X + blobOffset.X * sc.Y, 0.02f, p.Z + blobOffset.Z * sc.Y);
         microShadows[(int)PrimitiveMesh.Sphere].Add(Mirrored(m), Vector3.Zero);
-        return true;
     }
 
     void DrawRenderer(MeshRenderer r, bool overlay = false)
@@ -371,8 +482,13 @@ void main() {
                 overlayCount++; // drawn once the interface is
                 return;
             }
-            var world = r.transform.WorldMatrixForStamp(stamp);
             bool plane = r.mesh == PrimitiveMesh.Plane;
+            if (merging && !overlay && !plane && merged.Take(r, out var root, out bool seen))
+            {
+                if (castShadows && seen) BlobUnder(root);
+                return;
+            }
+            var world = r.transform.WorldMatrixForStamp(stamp);
             float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
             // a part wrapped round the lens would fill the picture; it is skipped until the camera is clear of it
@@ -381,6 +497,8 @@ void main() {
             // small parts cast no shadow worth its cost
             if (castShadows && !overlay && !plane && size >= 12f && r.castShadows && r.color.a >= 0.5f && world.M42 <= 30 && !Blob(r.transform, size))
                 (size < 24f ? microShadows : size < 80f ? tinyShadows : lowShadows)[kind].Add(Mirrored(world * flatten), Vector3.Zero);
+            // out of the picture: its shadow (above) may still fall into it, the part itself cannot
+            if (!plane && !overlay && !view.MaySee(new Vector3(world.M41, world.M42, world.M43), BoundingRadius(r.mesh) * MergedBodies.LargestScale(world))) return;
             // the ground's planes lie millimetres apart: drawn one by one in their order, as always, so
             // that the nearer paint wins where the depth buffer cannot tell them apart
             if (!plane && r.texture.Length == 0 && r.color.a >= 0.999f && instancedLit.Id != 0)
@@ -400,6 +518,14 @@ void main() {
             counts.Add(mesh);
         }
     }
+
+    // a ball round the shape's origin that holds it: a cone stands on its origin, a torus's ring is its size
+    static float BoundingRadius(PrimitiveMesh kind) => kind switch
+    {
+        PrimitiveMesh.Cone => 1.12f,
+        PrimitiveMesh.Torus => 1.3f,
+        _ => 0.87f,
+    };
 
     /// <summary>Mirror * m * Mirror, without the two products: the x row and column change sign, their corner stays.</summary>
     static Matrix4x4 Mirrored(Matrix4x4 m)
@@ -434,6 +560,7 @@ void main() {
             var toCam = rc.Position - M(p);
             var fwd = rc.Target - rc.Position;
             if (Vector3.Dot(toCam, fwd) > 0) continue; // behind the camera
+            if (!view.MaySee(p, tm.characterSize * 4)) continue; // beside it: most of a wide crowd's numbers
             var s0 = Raylib.GetWorldToScreen(M(p), rc);
             var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
             float size = MathF.Abs(s0.Y - s1.Y);
@@ -463,6 +590,9 @@ void main() {
         foreach (var parts in allInstanced) parts.Dispose();
         if (instancedLit.Id != 0) Raylib.UnloadShader(instancedLit);
         if (instancedFlat.Id != 0) Raylib.UnloadShader(instancedFlat);
+        merged.Dispose();
+        foreach (var m in nanoShapes) Raylib.UnloadMesh(m);
+        if (mergedLit.Id != 0) Raylib.UnloadShader(mergedLit);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         painter.Dispose();
         textures.Dispose();

@@ -25,20 +25,30 @@ public sealed class ReplayCommandTests
     }
 
     [Fact]
-    public void A_replay_that_leaves_its_recording_says_where_and_exits_with_its_own_code()
+    public void A_recording_with_one_input_moved_by_a_frame_stops_at_the_next_digest_with_its_own_code()
     {
         using var dir = new TempDir();
         var rec = dir["run.rec"];
-        var run = GameProcess.Run(new[] { "--headless", "--frames", "300", "--seed", "4", "--data-dir", dir["play"], "--record", rec }, Patience);
+        var run = GameProcess.Run(new[] { "--headless", "--bot", "careful", "--levels", "1", "--seed", "4", "--data-dir", dir["play"], "--record", rec }, Patience);
         Assert.True(run.ExitCode == 0, run.Err);
-        // another seed: the crowd spawns elsewhere
-        var lines = File.ReadAllLines(rec).Select(l => l == "seed 4" ? "seed 5" : l);
+        var lines = File.ReadAllLines(rec);
+        // the press that starts the run (the first one taps play): one frame later
+        int press = -1, presses = 0;
+        for (int i = 0; i < lines.Length && press < 0; i++)
+            if (lines[i].StartsWith("F ", StringComparison.Ordinal) && lines[i].Split(' ').Any(f => f.StartsWith("b=", StringComparison.Ordinal) && f != "b=0") && ++presses == 2) press = i;
+        Assert.True(press > 0, "the bot never pressed on the field");
+        int frame = int.Parse(lines[press].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var moved = lines[press].Split(' ').First(f => f.StartsWith("b=", StringComparison.Ordinal));
+        lines[press] = string.Join(' ', lines[press].Split(' ').Where(f => f != moved));
+        int next = Array.FindIndex(lines, press + 1, l => l.StartsWith("F ", StringComparison.Ordinal));
+        if (!lines[next].Contains(" b=", StringComparison.Ordinal)) lines[next] += " " + moved;
         File.WriteAllLines(rec, lines);
 
         var replay = GameProcess.Run(new[] { "--headless", "--replay", rec, "--data-dir", dir["replay"] }, Patience);
 
         Assert.Equal(10, replay.ExitCode);
-        Assert.Matches(@"replay: diverged at frame \d+: runners: recorded 101:", replay.Out);
+        int digest = (frame / 60 + 1) * 60 - 1;
+        Assert.Contains($"replay: diverged at frame {digest}: ", replay.Out);
     }
 
     [Theory]

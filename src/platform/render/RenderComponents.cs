@@ -78,6 +78,11 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public string texture = "";
     /// <summary>Repeats of the picture across the mesh.</summary>
     public Vector2 tiling = Vector2.One;
+    /// <summary>
+    /// Kept by the window's renderer: what it worked out about this part once (which body it
+    /// belongs to), so a frame over a crowd's parts does not walk each one's parents. Not part of the scene.
+    /// </summary>
+    public object? DrawnWith { get; set; }
 }
 
 public enum LightType { Directional, Point }

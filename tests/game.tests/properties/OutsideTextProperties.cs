@@ -6,6 +6,7 @@ using FsCheck.Fluent;
 using Brackwen.CsvTools;
 using Brackwen.Localization;
 using Platform;
+using Platform.Services.RemoteConfig;
 using Platform.Services.WebTime;
 
 namespace Game.Tests.Properties;
@@ -211,6 +212,23 @@ public class OutsideTextProperties
     }
 
     // ---- settings ----
+
+    // ---- remote values ----
+
+    [ExpectErrorLog("RemoteConfig")]
+    [Fact]
+    public void Remote_answers_give_values_or_a_refused_fetch_and_values_read_back()
+    {
+        Holds(Prop.ForAll(Near("{\"time_reward_cooldown\": 45, \"test_id\": \"B\", \"on\": true}", "{\"a\": [1], \"b\": null}", "[1,2]", "{\"x\":\"\\ud800\"}").ToArbitrary(),
+            s => OnlyThrows(() => HttpRemoteConfigService.Parse(s), typeof(RemoteFetchException))));
+        var answers = Gen.Zip(Gen.Elements("time_reward_cooldown", "test_id", "time_inter_cooldown", "k", "ключ", "a b"), PlainText)
+            .ListOf().Select(l => l.GroupBy(p => p.Item1).ToDictionary(g => g.Key, g => g.Last().Item2));
+        Holds(Prop.ForAll(answers.ToArbitrary(), values =>
+        {
+            var read = HttpRemoteConfigService.Parse(JsonSerializer.Serialize(values));
+            return read.Count == values.Count && values.All(kv => read.TryGetValue(kv.Key, out var v) && v == kv.Value);
+        }));
+    }
 
     [ExpectErrorLog("Settings")]
     [Fact]

@@ -42,6 +42,42 @@ sealed class Pointer
         return new Vector2(c.X, app.screenHeight - c.Y);
     }
 
+    /// <summary>The pixel at a fraction of the element's width, half way up (a slider's end, say).</summary>
+    public Vector2 On(UIElement element, float fractionX)
+    {
+        var r = element.WorldRect();
+        var canvas = element.GetComponentInParent<Canvas>()!;
+        var app = engine.Application;
+        float s = canvas.Scale(app.screenWidth, app.screenHeight);
+        return new Vector2((r.x + r.width * fractionX) * s, app.screenHeight - (r.y + r.height / 2) * s);
+    }
+
+    /// <summary>Holds the left button at one fraction of the element's width, moves to another, lets go.</summary>
+    public void Drag(UIElement element, float fromX, float toX, int frames = 6)
+    {
+        var from = On(element, fromX);
+        var to = On(element, toX);
+        Input.MousePosition = from;
+        Input.MouseButtons[0] = true;
+        Frames();
+        for (int i = 1; i <= frames; i++)
+        {
+            Input.MousePosition = Vector2.Lerp(from, to, i / (float)frames);
+            Frames();
+        }
+        Input.MouseButtons[0] = false;
+        Frames();
+    }
+
+    /// <summary>A key pressed for one frame and let go.</summary>
+    public void Press(KeyCode key)
+    {
+        Input.KeysHeld.Add(key);
+        Frames();
+        Input.KeysHeld.Remove(key);
+        Frames();
+    }
+
     /// <summary>A click held for a few frames, as a finger or a slow hand gives it.</summary>
     public void Click(UIElement element, int heldFrames = 3)
     {

@@ -17,7 +17,7 @@ public sealed class SettingsTests : IDisposable
 {
     readonly TempFolder data = new();
     BootedGame? game;
-    PointerDriver? pointer;
+    Pointer? pointer;
 
     Engine E => game!.Engine;
     WindowFrame Frame => UIController.Instance!.Frame;
@@ -26,7 +26,7 @@ public sealed class SettingsTests : IDisposable
     {
         game = new BootedGame(data.Root);
         if (display != null) E.SetService(display);
-        pointer = new PointerDriver(E);
+        pointer = new Pointer(E);
         GameBoot.Start(E);
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && Frame.IsOpen(ScreenIds.MenuWindow), 600));
         pointer.Frames(30);

@@ -192,11 +192,13 @@ public sealed class HttpRemoteConfigService : IRemoteConfigService
         return new RemoteFetchException("the answer is too large");
     }
 
-    static Dictionary<string, string> Parse(string body)
+    /// <summary>Reads an answer's values (one JSON object of texts, numbers and true/false); anything else is a <see cref="RemoteFetchException"/>.</summary>
+    public static Dictionary<string, string> Parse(string body)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(body); }
-        catch (JsonException ex)
+        // a text with broken UTF-16 cannot even be handed to the reader
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             log.Error($"the remote configuration is not JSON ({ex.Message}); the current values stay");
             throw new RemoteFetchException("the answer is not JSON", ex);

@@ -7,7 +7,7 @@ namespace Game.Tests.Shop;
 public sealed class ShopCardFeedbackTests : IDisposable
 {
     readonly BootedGame game;
-    readonly PointerDriver pointer;
+    readonly Pointer pointer;
     Engine E => game.Engine;
     WindowFrame Frame => UIController.Instance!.Frame;
     long Gold => ResourcesUtil.Instance!.GetResourceGold();
@@ -18,7 +18,7 @@ public sealed class ShopCardFeedbackTests : IDisposable
     ShopCardFeedbackTests(string fillRate)
     {
         game = new BootedGame(s => s.Set("Ads:FillRate", fillRate));
-        pointer = new PointerDriver(E);
+        pointer = new Pointer(E);
         GameBoot.Start(E);
         Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && Frame.IsOpen(ScreenIds.MenuWindow), 600));
         pointer.Frames(20);
