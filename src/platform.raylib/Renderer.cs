@@ -205,7 +205,8 @@ void main() {
     static Mesh MicroShape(PrimitiveMesh kind) => kind switch
     {
         PrimitiveMesh.Sphere or PrimitiveMesh.Capsule => Raylib.GenMeshSphere(0.5f, 3, 5),
-        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 2, 5),
+        // raylib makes no hemisphere under three rings: the empty mesh left every distant cap undrawn
+        PrimitiveMesh.Hemisphere => Raylib.GenMeshHemiSphere(0.5f, 3, 5),
         PrimitiveMesh.Cone => Raylib.GenMeshCone(0.5f, 1f, 4),
         PrimitiveMesh.Cylinder => CenteredCylinder(4),
         PrimitiveMesh.Torus => Raylib.GenMeshTorus(0.25f, 1f, 5, 6),
