@@ -98,6 +98,8 @@ public sealed class RecordingWriter : IDisposable
     readonly TextWriter w;
     readonly FrameInput last = new() { Width = -1, Height = -1, Buttons = -1 };
     readonly StringBuilder line = new(128);
+    // key names spelled once, not per frame
+    static readonly string[] KeyNames = Enum.GetValues<KeyCode>().Select(k => k.ToString()).ToArray();
     bool first = true;
 
     public RecordingWriter(Stream stream, RecordingHeader header)
@@ -121,25 +123,21 @@ public sealed class RecordingWriter : IDisposable
         w.WriteLine("begin");
     }
 
-    /// <summary>Writes the frame about to run.</summary>
+    /// <summary>Writes the frame about to run. Every run records itself, so this formats into one reused buffer and allocates nothing.</summary>
     public void Frame(int frame, FrameInput f)
     {
         line.Clear();
-        line.Append("F ").Append(frame.ToString(Inv));
-        line.Append(" dt=").Append(f.Delta.ToString("R", Inv));
-        line.Append(" c=").Append(f.Clock.ToString("R", Inv));
-        if (first || f.Mouse != last.Mouse)
-            line.Append(" m=").Append(f.Mouse.X.ToString("R", Inv)).Append(',').Append(f.Mouse.Y.ToString("R", Inv));
-        if (first || f.Buttons != last.Buttons) line.Append(" b=").Append(f.Buttons.ToString(Inv));
+        Num(line.Append("F "), frame); Num(line.Append(" dt="), f.Delta); Num(line.Append(" c="), f.Clock);
+        if (first || f.Mouse != last.Mouse) { Num(line.Append(" m="), f.Mouse.X); Num(line.Append(','), f.Mouse.Y); }
+        if (first || f.Buttons != last.Buttons) Num(line.Append(" b="), f.Buttons);
         if (first || !SameKeys(f.Keys, last.Keys))
         {
             line.Append(" k=");
-            for (int i = 0; i < f.Keys.Count; i++) { if (i > 0) line.Append(','); line.Append(f.Keys[i].ToString()); }
+            for (int i = 0; i < f.Keys.Count; i++) { if (i > 0) line.Append(','); line.Append(KeyNames[(int)f.Keys[i]]); }
         }
         if (f.Text.Length > 0) line.Append(" t=").Append(Escape(f.Text));
-        if (f.Scroll != 0) line.Append(" s=").Append(f.Scroll.ToString("R", Inv));
-        if (first || f.Width != last.Width || f.Height != last.Height)
-            line.Append(" w=").Append(f.Width.ToString(Inv)).Append('x').Append(f.Height.ToString(Inv));
+        if (f.Scroll != 0) Num(line.Append(" s="), f.Scroll);
+        if (first || f.Width != last.Width || f.Height != last.Height) { Num(line.Append(" w="), f.Width); Num(line.Append('x'), f.Height); }
         if (first || f.Background != last.Background) line.Append(" bg=").Append(f.Background ? '1' : '0');
         w.WriteLine(line);
         // the frame must be in the file before it runs: a crash inside it still leaves it readable
@@ -167,6 +165,14 @@ public sealed class RecordingWriter : IDisposable
     {
         try { w.Flush(); } catch (IOException) { }
         w.Dispose();
+    }
+
+    /// <summary>A number in the invariant culture, shortest form that reads back exactly, formatted on the stack.</summary>
+    static void Num<T>(StringBuilder sb, T value) where T : ISpanFormattable
+    {
+        Span<char> buf = stackalloc char[32];
+        if (value.TryFormat(buf, out int n, default, Inv)) sb.Append(buf[..n]);
+        else sb.Append(value.ToString(null, Inv));
     }
 
     static bool SameKeys(List<KeyCode> a, List<KeyCode> b)

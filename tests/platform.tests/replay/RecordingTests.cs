@@ -133,6 +133,27 @@ public class RecordingFormatTests
     }
 
     [Fact]
+    public void Writing_a_frame_allocates_nothing_since_every_run_records_itself()
+    {
+        var w = new RecordingWriter(Stream.Null, Header());
+        var f = new FrameInput { Delta = 1f / 60f, Width = 1280, Height = 720 };
+        f.Keys.Add(KeyCode.Space);
+        w.Frame(0, f); // the first frame writes every field
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 200; i++)
+        {
+            f.Clock = i / 60.0;
+            f.Mouse = new Vector2(i * 1.5f, 300.25f);
+            f.Buttons = i % 7 == 0 ? 1 : 0;
+            f.Keys.Clear();
+            if (i % 3 == 0) f.Keys.Add(KeyCode.Left);
+            f.Width = i % 50 == 0 ? 800 : 1280;
+            w.Frame(i, f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_file_cut_in_the_middle_of_a_line_reads_up_to_its_last_whole_frame()
     {
         var bytes = Write(Header(), Frames());
