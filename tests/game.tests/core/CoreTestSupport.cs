@@ -48,6 +48,16 @@ sealed class BootedGame : IDisposable
         Engine = GameBoot.Create(root, dataFolder ?? data!.Root, settings, seed, headless: true);
     }
 
+    /// <summary>Starts the game and opens a level the way the game does, up to its menu.</summary>
+    public void OpenLevel(int level)
+    {
+        GameBoot.Start(Engine);
+        Assert.True(Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
+        if (level == 1) return;
+        GameManager.Instance!.LoadScene("Level" + level);
+        Assert.True(Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level" + level && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
+    }
+
     public void Dispose()
     {
         Engine.Time.timeScale = 1f;

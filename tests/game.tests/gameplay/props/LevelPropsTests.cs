@@ -12,14 +12,7 @@ public sealed class LevelPropsTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    void OpenLevel(int level)
-    {
-        GameBoot.Start(E);
-        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
-        if (level == 1) return;
-        GameManager.Instance!.LoadScene("Level" + level);
-        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level" + level && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
-    }
+    void OpenLevel(int level) => game.OpenLevel(level);
 
     static float Yaw(Transform t) => t.eulerAngles.Y;
 

@@ -18,14 +18,7 @@ public sealed class GunReachTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    void OpenLevel(int level)
-    {
-        GameBoot.Start(E);
-        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level1" && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
-        if (level == 1) return;
-        GameManager.Instance!.LoadScene("Level" + level);
-        Assert.True(E.StepUntil(() => E.Scenes.ActiveScene?.name == "Level" + level && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
-    }
+    void OpenLevel(int level) => game.OpenLevel(level);
 
     /// <summary>Fires the gun at the runner and counts the bullets that reach it before its death clip plays.</summary>
     int BulletsSeenToHit(MachineGun gun, CharacterEnemy victim, out float farthest)
