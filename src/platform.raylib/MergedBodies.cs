@@ -13,9 +13,11 @@ namespace Platform.RaylibHost;
 /// which at a few dozen pixels nobody sees. Bodies of one template that look alike (same shapes and colours)
 /// share one mesh, drawn for all of them in one instanced call.
 ///
-/// <para>A body's parts are checked every frame (how many, which shapes, which colours): one
-/// that changed is drawn part by part for a frame and baked again. One that keeps changing
-/// (a flashing or fading body) stays drawn part by part for a while.</para>
+/// <para>A body drawn merged costs the frame its anchor's matrix and nothing per part. A part that
+/// joins or leaves it (a skin put on, a part hidden) makes it drawn part by part for a frame and
+/// baked again; its parts' shapes and colours are compared with the bake every eighth frame, so a
+/// part recoloured in place shows within that. One that keeps changing (a flashing or fading
+/// body) stays drawn part by part for a while.</para>
 /// </summary>
 sealed unsafe class MergedBodies : IDisposable
 {
@@ -24,6 +26,8 @@ sealed unsafe class MergedBodies : IDisposable
     // below this, the coarser of the two bakes
     const float CoarseBelow = 36f;
     const int MaxModels = 1024;
+    // a merged body's parts are compared with its bake once in this many frames
+    const int CheckEvery = 8;
 
     /// <summary>The vertex shader of the merged bodies: colour and light given off come with each vertex.</summary>
     public static string VertexShader => InstancedParts.VS
@@ -31,24 +35,18 @@ sealed unsafe class MergedBodies : IDisposable
         .Replace("fragColor = vec4(m[0][3], m[1][3], m[2][3], 1.0);", "fragColor = vec4(vertexColor.rgb, 1.0);", StringComparison.Ordinal)
         .Replace("fragEmission = m[3][3];", "fragEmission = vertexColor.a * 2.0;", StringComparison.Ordinal);
 
-    /// <summary>A body this frame: its parts' fingerprint as they are seen, and what it is drawn as.</summary>
+    /// <summary>What is known about a body's look: its bake, and how it is drawn this frame.</summary>
     sealed class Body
     {
-        public bool IsBody;            // moved by a body of its own (a runner), not scenery
-        public int Seen = -1;          // the frame it was last looked at
-        public bool Merged;            // drawn merged this frame (or not at all, out of the picture)
         public bool Seen3D;            // in the picture this frame
-        public bool Collect;           // its parts are gathered this frame to bake it
         public Model? Fine, Coarse;
         public Transform? Anchor;
-        public float HeightPerAnchor;
-        public float AnchorScale = 1f;
-        public string Template = "";
-        public Transform? Root;  // the body's height in units of its anchor's largest scale
-        public long Print; public int Parts;      // this frame's running fingerprint
-        public long BakedPrint; public int BakedParts;
+        public float HeightPerAnchor;  // the body's height in units of its anchor's largest scale
+        public long BakedPrint; public int BakedParts, BakedChanges;
         public int Changes; public int CalmUntil;  // a body that keeps changing rests from merging until then
         public readonly List<(MeshRenderer r, Matrix4x4 world)> Gathered = new();
+        // parts a bake leaves out (a picture, a see-through part): drawn on their own
+        public readonly List<MeshRenderer> Unbaked = new();
     }
 
     sealed class Model
@@ -57,13 +55,10 @@ sealed unsafe class MergedBodies : IDisposable
     }
 
     readonly Func<PrimitiveMesh, float, Mesh> shapeFor;
-    readonly Dictionary<Transform, Body> bodies = new();
     readonly Dictionary<(string, long, int, bool), Model> models = new();
     readonly List<Model> drawnModels = new();
-    readonly List<Body> collecting = new();
-    readonly List<Transform> stale = new();
-    Transform? lastRoot;
-    Body? lastBody;
+    readonly List<(BodyParts.Group Group, Body Body)> collecting = new();
+    readonly List<MeshRenderer> none = new();
     int frame;
 
     /// <param name="shapeFor">the shape the instanced parts use for a kind at a size on screen (its arrays are read, never drawn)</param>
@@ -72,10 +67,9 @@ sealed unsafe class MergedBodies : IDisposable
     int stamp;
     float ppu;
     Vector3 eye, viewDir;
-
-    /// <param name="stamp">the renderer's frame stamp for world matrices</param>
     ViewVolume view;
 
+    /// <param name="stamp">the renderer's frame stamp for world matrices</param>
     public void BeginFrame(int stamp, float pixelsPerUnitAtOne, Vector3 eye, Vector3 viewDir, ViewVolume view)
     {
         this.view = view;
@@ -84,120 +78,82 @@ sealed unsafe class MergedBodies : IDisposable
         ppu = pixelsPerUnitAtOne;
         this.eye = eye;
         this.viewDir = viewDir;
-        lastRoot = null;
-        lastBody = null;
         collecting.Clear();
-        if ((frame & 255) == 0) ForgetGone();
     }
 
     /// <summary>
-    /// Called for each part in the scene, however small. Returns true when the part is drawn as
-    /// part of its body's merged mesh this frame, or not at all (its body is out of the picture):
-    /// nothing else to do for it, but the body's shadow when <paramref name="seen"/>.
+    /// Called once a frame for each object with parts. Returns true when the body is drawn
+    /// merged this frame, or not at all (it is out of the picture): its parts need nothing, but
+    /// those in <paramref name="own"/> (drawn on their own), and the body's shadow when
+    /// <paramref name="seen"/>. False: each part is to be drawn as usual.
     /// </summary>
-    public bool Take(MeshRenderer r, out Transform root, out bool seen)
+    public bool TakeWhole(BodyParts.Group group, out List<MeshRenderer> own, out bool seen)
     {
+        own = none;
         seen = false;
-        Body body;
-        // the part's body as found before; now and then found again,
-        // in case the part moved to another
-        if (r.DrawnWith is Body known && known.Root != null && ((frame + RuntimeHelpers.GetHashCode(r)) & 63) != 0)
-        {
-            body = known;
-            root = known.Root;
-            if (body.Seen != frame) Start(body);
-        }
-        else
-        {
-            root = r.transform;
-            while (root.parent != null) root = root.parent;
-            body = BodyOf(root);
-            r.DrawnWith = body;
-        }
-        if (!body.IsBody) return false;
-        // only plain opaque parts go into the mesh; a picture or a see-through part is drawn on its own
-        if (r.texture.Length > 0 || r.color.a < 0.999f || r.overInterface) return false;
-        body.Parts++;
-        body.Print += Fingerprint(r);
-        // the part's world matrix is only worked out here when the body is baked: a merged body's parts need none
-        if (body.Collect) body.Gathered.Add((r, r.transform.WorldMatrixForStamp(stamp)));
-        seen = body.Seen3D;
-        return body.Merged;
-    }
-
-    Body BodyOf(Transform root)
-    {
-        if (ReferenceEquals(root, lastRoot)) return lastBody!;
-        if (!bodies.TryGetValue(root, out var body))
-        {
-            body = new Body { IsBody = root.gameObject.GetComponent<Rigidbody>() != null, Template = root.gameObject.name, Root = root };
-            bodies[root] = body;
-        }
-        lastRoot = root;
-        lastBody = body;
-        if (body.Seen != frame) Start(body);
-        return body;
-    }
-
-    void Start(Body body)
-    {
-        body.Seen = frame;
-        body.Parts = 0;
-        body.Print = 0;
-        body.Merged = false;
+        if (!group.IsBody) return false;
+        if (group.Drawn is not Body body) group.Drawn = body = new Body();
         body.Seen3D = false;
-        body.Collect = false;
-        if (!body.IsBody || frame < body.CalmUntil) return;
+        if (frame < body.CalmUntil) return false;
+        if (body.Fine != null && (group.Changes != body.BakedChanges
+            || ((frame + group.Index) % CheckEvery == 0 && Print(group.Parts) != body.BakedPrint)))
+        {
+            // its parts are no longer what was baked: part by part until baked again
+            body.Fine = body.Coarse = null;
+            if (++body.Changes > 3) { body.CalmUntil = frame + 240; body.Changes = 0; return false; }
+        }
         if (body.Fine == null || body.Anchor == null || !body.Anchor.gameObject.activeInHierarchy)
         {
-            body.Collect = true;
+            // drawn part by part this frame, and baked at its end
             body.Gathered.Clear();
-            collecting.Add(body);
-            return;
+            foreach (var r in group.Parts)
+                if (Plain(r)) body.Gathered.Add((r, r.transform.WorldMatrixForStamp(stamp)));
+            if (body.Gathered.Count > 0) collecting.Add((group, body));
+            return false;
         }
         var a = body.Anchor.WorldMatrixForStamp(stamp);
         var pos = new Vector3(a.M41, a.M42, a.M43);
         float depth = Vector3.Dot(pos - eye, viewDir);
         float scale = LargestScale(a);
-        body.AnchorScale = scale;
+        own = body.Unbaked;
         // the anchor sits about mid-body: a ball of the body's height round it holds all of it.
         // A body out of the picture (behind the camera, beside it) skips its parts, near or far
-        body.Merged = true;
-        if (!view.MaySee(pos, body.HeightPerAnchor * scale)) return;
+        if (!view.MaySee(pos, body.HeightPerAnchor * scale)) return true;
         float pixels = body.HeightPerAnchor * scale * ppu / MathF.Max(depth, 0.5f);
-        if (pixels >= MergeBelow) { body.Merged = false; return; }
-        body.Seen3D = true;
+        if (pixels >= MergeBelow) { own = none; return false; }
+        body.Seen3D = seen = true;
         var model = pixels < CoarseBelow ? body.Coarse! : body.Fine;
         if (model.Parts.Count == 0) drawnModels.Add(model);
         model.Parts.Add(Mirrored(a), Vector3.One);
+        return true;
     }
 
-    /// <summary>After every part was seen: bodies whose parts changed are baked again, new ones baked.</summary>
+    // only plain opaque parts go into the mesh; a picture or a see-through part is drawn on its own
+    static bool Plain(MeshRenderer r) => r.texture.Length == 0 && r.color.a >= 0.999f && !r.overInterface;
+
+    /// <summary>After every body was seen: the new ones and those that changed are baked.</summary>
     public void EndFrame()
     {
-        foreach (var kv in bodies)
+        foreach (var (g, b) in collecting)
         {
-            var b = kv.Value;
-            if (b.Seen != frame || !b.Merged) continue;
-            if (b.Parts != b.BakedParts || b.Print != b.BakedPrint)
-            {
-                // seen merged with parts that are no longer what was baked: part by part until baked again
-                b.Fine = b.Coarse = null;
-                if (++b.Changes > 3) { b.CalmUntil = frame + 240; b.Changes = 0; }
-            }
-        }
-        foreach (var b in collecting)
-        {
-            if (b.Gathered.Count == 0) continue;
-            Bake(b);
+            Bake(g, b);
             b.Gathered.Clear();
         }
+        collecting.Clear();
     }
 
     public void Flush(Material material, ref DrawCounts counts)
     {
         foreach (var m in drawnModels) m.Parts.Flush(material, ref counts);
         drawnModels.Clear();
+    }
+
+    // the look of a body's parts: shapes, colours, light, and which of them a bake takes
+    static long Print(List<MeshRenderer> parts)
+    {
+        long print = 0;
+        foreach (var r in parts) print += Plain(r) ? Fingerprint(r) : Fingerprint(r) ^ 0x5BD1E995L;
+        return print;
     }
 
     static long Fingerprint(MeshRenderer r)
@@ -209,7 +165,7 @@ sealed unsafe class MergedBodies : IDisposable
         return h * 31 + (h >> 29);
     }
 
-    void Bake(Body b)
+    void Bake(BodyParts.Group g, Body b)
     {
         // the anchor is the largest part: a runner's body, which its animation bobs and leans
         int best = 0;
@@ -221,7 +177,6 @@ sealed unsafe class MergedBodies : IDisposable
         }
         b.Anchor = b.Gathered[best].r.transform;
         var anchorWorld = b.Gathered[best].world;
-        b.AnchorScale = bestScale;
         float lo = float.MaxValue, hi = float.MinValue;
         foreach (var (_, w) in b.Gathered)
         {
@@ -230,16 +185,19 @@ sealed unsafe class MergedBodies : IDisposable
             hi = MathF.Max(hi, w.M42 + s);
         }
         b.HeightPerAnchor = MathF.Max(hi - lo, bestScale) / MathF.Max(bestScale, 1e-4f);
-        // the fingerprint again now that the anchor is known: what later frames compare with
-        long print = 0;
-        foreach (var (r, _) in b.Gathered) print += Fingerprint(r);
+        // what later frames compare with
+        long print = Print(g.Parts);
         b.BakedPrint = print;
         b.BakedParts = b.Gathered.Count;
+        b.BakedChanges = g.Changes;
+        b.Unbaked.Clear();
+        foreach (var r in g.Parts) if (!Plain(r)) b.Unbaked.Add(r);
         // bodies made from one template that look alike share a mesh: their proportions are the
         // template's, and the first one seen gives the pose (the sizes its animation squashes at
         // that moment would otherwise make every body a mesh of its own)
-        b.Fine = ModelFor(b, anchorWorld, b.Template, print, coarse: false);
-        b.Coarse = ModelFor(b, anchorWorld, b.Template, print, coarse: true);
+        var template = g.Root.gameObject.name;
+        b.Fine = ModelFor(b, anchorWorld, template, print, coarse: false);
+        b.Coarse = ModelFor(b, anchorWorld, template, print, coarse: true);
         if (b.Fine == null || b.Coarse == null) { b.Fine = b.Coarse = null; b.CalmUntil = frame + 600; }
     }
 
@@ -297,19 +255,6 @@ sealed unsafe class MergedBodies : IDisposable
         model = new Model { Parts = new InstancedParts(m) };
         models[key] = model;
         return model;
-    }
-
-    void ForgetGone()
-    {
-        // bodies that left the scene (a reloaded crowd) are let go of; their shared meshes stay for the next crowd
-        stale.Clear();
-        foreach (var kv in bodies) if (frame - kv.Value.Seen > 200) stale.Add(kv.Key);
-        foreach (var t in stale)
-        {
-            // its parts find their body again when they are next drawn
-            bodies[t].Root = null;
-            bodies.Remove(t);
-        }
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0, 255);

@@ -33,6 +33,7 @@ public sealed unsafe class Renderer : IDisposable
     Shader instancedLit, instancedFlat, mergedLit;
     Material instancedMaterial, flatMaterial, mergedMaterial;
     readonly MergedBodies merged;
+    readonly BodyParts bodies;
     readonly Mesh[] nanoShapes;
     int[] instancedLocs = Array.Empty<int>(), mergedLocs = Array.Empty<int>();
     Vector3 eye, viewDir;
@@ -147,6 +148,7 @@ void main() {
         flatMaterial = Raylib.LoadMaterialDefault();
         flatMaterial.Shader = instancedFlat;
         flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
+        bodies = new BodyParts(RenderLists.Of(engine));
         textures = new TextureCache(engine.Resources);
         fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
         painter = new InterfacePainter(engine, textures, fonts);
@@ -394,11 +396,12 @@ void main() {
         lastCamera = rc;
         overlayCount = 0;
         Raylib.BeginMode3D(rc);
-        var renderers = lists.Meshes;
+        bodies.Refresh();
         // ground planes first, so the shadows fall on them
-        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh == PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        var planes = bodies.Planes;
+        for (int i = 0; i < planes.Count; i++) DrawRenderer(planes[i]);
         // one pass over the parts: each one's matrix and size on screen once, for its shadow and itself
-        // (the list holds only enabled renderers on active objects)
+        // (the lists hold only enabled renderers on active objects)
         castShadows = (sun == null || sun.shadows) && lightDir.Y < -0.2f;
         flatten = new Matrix4x4(
             1, 0, 0, 0,
@@ -410,7 +413,20 @@ void main() {
         unblobbed.Clear();
         merging = mergedLit.Id != 0 && instancedLit.Id != 0;
         if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir, view);
-        for (int i = 0; i < renderers.Count; i++) if (renderers[i].mesh != PrimitiveMesh.Plane) DrawRenderer(renderers[i]);
+        var groups = bodies.Groups;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var g = groups[gi];
+            if (merging && merged.TakeWhole(g, out var own, out bool seen))
+            {
+                // drawn merged or out of the picture: the body's blob, and the parts no bake takes
+                if (castShadows && seen) BlobUnder(g.Root);
+                for (int i = 0; i < own.Count; i++) DrawRenderer(own[i]);
+                continue;
+            }
+            var parts = g.Parts;
+            for (int i = 0; i < parts.Count; i++) DrawRenderer(parts[i]);
+        }
         if (merging) merged.EndFrame();
         if (castShadows && instancedFlat.Id != 0)
         {
@@ -484,11 +500,6 @@ void main() {
                 return;
             }
             bool plane = r.mesh == PrimitiveMesh.Plane;
-            if (merging && !overlay && !plane && merged.Take(r, out var root, out bool seen))
-            {
-                if (castShadows && seen) BlobUnder(root);
-                return;
-            }
             var world = r.transform.WorldMatrixForStamp(stamp);
             float size = plane ? float.MaxValue : ScreenSize(world);
             if (size < 2.5f) return; // behind the camera or a couple of pixels at most
@@ -592,6 +603,7 @@ void main() {
         if (instancedLit.Id != 0) Raylib.UnloadShader(instancedLit);
         if (instancedFlat.Id != 0) Raylib.UnloadShader(instancedFlat);
         merged.Dispose();
+        bodies.Dispose();
         foreach (var m in nanoShapes) Raylib.UnloadMesh(m);
         if (mergedLit.Id != 0) Raylib.UnloadShader(mergedLit);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);

@@ -16,6 +16,23 @@ public sealed class RenderLists
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
 
+    /// <summary>
+    /// Told of each mesh renderer that joins <see cref="Meshes"/> (true) or leaves it (false), as it
+    /// happens: a renderer that sorts the crowd's parts once follows along instead of going over the
+    /// whole list every frame.
+    /// </summary>
+    public event Action<MeshRenderer, bool>? MeshesChanged;
+
+    internal void MeshJoined(MeshRenderer r)
+    {
+        if (AddSlotted(Meshes, r)) MeshesChanged?.Invoke(r, true);
+    }
+
+    internal void MeshLeft(MeshRenderer r)
+    {
+        if (RemoveSlotted(Meshes, r)) MeshesChanged?.Invoke(r, false);
+    }
+
     public static RenderLists Of(Engine e)
     {
         var r = e.GetService<RenderLists>();
@@ -27,18 +44,19 @@ public sealed class RenderLists
 
     // the crowd-sized lists: each member knows its place, and one that leaves takes the last one's,
     // so a crowd of thousands joins and leaves in linear time (their drawing order does not matter)
-    internal static void AddSlotted<T>(List<T> list, T item) where T : class, ISlotted
+    internal static bool AddSlotted<T>(List<T> list, T item) where T : class, ISlotted
     {
-        if (item.Slot >= 0) return;
+        if (item.Slot >= 0) return false;
         item.Slot = list.Count;
         list.Add(item);
+        return true;
     }
 
-    internal static void RemoveSlotted<T>(List<T> list, T item) where T : class, ISlotted
+    internal static bool RemoveSlotted<T>(List<T> list, T item) where T : class, ISlotted
     {
         int i = item.Slot;
         item.Slot = -1;
-        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return;
+        if (i < 0 || i >= list.Count || !ReferenceEquals(list[i], item)) return false;
         int last = list.Count - 1;
         if (i != last)
         {
@@ -47,6 +65,7 @@ public sealed class RenderLists
             moved.Slot = i;
         }
         list.RemoveAt(last);
+        return true;
     }
 }
 
@@ -61,8 +80,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted
 {
     int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
-    public override void OnEnable() => RenderLists.AddSlotted(RenderLists.Of(Engine).Meshes, this);
-    public override void OnDisable() => RenderLists.RemoveSlotted(RenderLists.Of(Engine).Meshes, this);
+    public override void OnEnable() => RenderLists.Of(Engine).MeshJoined(this);
+    public override void OnDisable() => RenderLists.Of(Engine).MeshLeft(this);
     public PrimitiveMesh mesh = PrimitiveMesh.Cube;
     public Color color = Color.white;
     /// <summary>
@@ -80,7 +99,8 @@ public sealed class MeshRenderer : Behaviour, ISlotted
     public Vector2 tiling = Vector2.One;
     /// <summary>
     /// Kept by the window's renderer: what it worked out about this part once (which body it
-    /// belongs to), so a frame over a crowd's parts does not walk each one's parents. Not part of the scene.
+    /// belongs to, where it sits among that body's parts), so a frame over a crowd does not walk
+    /// each part's parents. Not part of the scene.
     /// </summary>
     public object? DrawnWith { get; set; }
 }
