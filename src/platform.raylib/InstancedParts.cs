@@ -88,6 +88,14 @@ void main() { finalColor = colDiffuse; }";
         instances[count++] = m;
     }
 
+    /// <summary>Adds an instance as its shader reads it: each row of <paramref name="columns"/> is one column (vec4) of <c>instanceTransform</c>.</summary>
+    public void AddRaw(in Matrix4x4 columns)
+    {
+        if (count == instances.Length) Array.Resize(ref instances, instances.Length * 2);
+        // raylib hands the matrices to OpenGL transposed
+        instances[count++] = Matrix4x4.Transpose(columns);
+    }
+
     /// <summary>Draws the parts added since the last flush in one call, counting what it sent.</summary>
     public void Flush(Material material, ref DrawCounts counts)
     {

@@ -47,12 +47,19 @@ sealed unsafe class MergedBodies : IDisposable
         public readonly List<(MeshRenderer r, Matrix4x4 world)> Gathered = new();
         // parts a bake leaves out (a picture, a see-through part): drawn on their own
         public readonly List<MeshRenderer> Unbaked = new();
+        public Impostors.Slot? Picture;
     }
 
     sealed class Model
     {
         public required InstancedParts Parts;
+        // the ball that holds the mesh, in its own units
+        public required Vector3 Centre;
+        public required float Radius;
     }
+
+    /// <summary>When set, bodies small enough are drawn as pictures of their merged mesh.</summary>
+    public Impostors? Pictures { get; set; }
 
     readonly Func<PrimitiveMesh, float, Mesh> shapeFor;
     readonly Dictionary<(string, long, int, bool), Model> models = new();
@@ -123,8 +130,11 @@ sealed unsafe class MergedBodies : IDisposable
         if (pixels >= MergeBelow) { own = none; return false; }
         body.Seen3D = seen = true;
         var model = pixels < CoarseBelow ? body.Coarse! : body.Fine;
+        var placed = Mirrored(a);
+        if (Pictures != null && Pictures.TryDraw(body.Picture ??= new Impostors.Slot(), model, model.Parts.Shape, placed, model.Centre, model.Radius))
+            return true;
         if (model.Parts.Count == 0) drawnModels.Add(model);
-        model.Parts.Add(Mirrored(a), Vector3.One);
+        model.Parts.Add(placed, Vector3.One);
         return true;
     }
 
@@ -252,7 +262,12 @@ sealed unsafe class MergedBodies : IDisposable
         }
         for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref m, false);
-        model = new Model { Parts = new InstancedParts(m) };
+        Vector3 lo = positions[0], hi = positions[0];
+        foreach (var p in positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        var centre = (lo + hi) / 2;
+        float radius = 0;
+        foreach (var p in positions) radius = MathF.Max(radius, Vector3.Distance(p, centre));
+        model = new Model { Parts = new InstancedParts(m), Centre = centre, Radius = radius };
         models[key] = model;
         return model;
     }

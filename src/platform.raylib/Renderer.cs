@@ -30,7 +30,9 @@ public sealed unsafe class Renderer : IDisposable
     // big plain parts go instanced too: fewer calls, corners shaded once
     readonly InstancedParts[] fullParts = new InstancedParts[Kinds], midParts = new InstancedParts[Kinds];
     readonly List<InstancedParts> allInstanced = new();
-    Shader instancedLit, instancedFlat, mergedLit;
+    Shader instancedLit, instancedFlat, mergedLit, pictureLit;
+    readonly Impostors pictures;
+    int[] pictureLocs = Array.Empty<int>();
     Material instancedMaterial, flatMaterial, mergedMaterial;
     readonly MergedBodies merged;
     readonly BodyParts bodies;
@@ -140,11 +142,19 @@ void main() {
             .Select(n => Raylib.GetShaderLocation(mergedLit, n)).ToArray();
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = mergedLit;
+        // the distant runners' pictures are lit by the same shader, fogged when drawn
+        pictureLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
+        InstancedParts.BindInstanceAttribute(ref pictureLit);
+        pictureLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
+            .Select(n => Raylib.GetShaderLocation(pictureLit, n)).ToArray();
+        pictures = new Impostors(pictureLit);
+        if (!pictures.Ready) log.Warning("the pictures of distant runners could not be set up; they are drawn as meshes");
         // a merged body is a few hundred triangles at most: its parts a step coarser than drawn alone,
         // the smallest of them (eyes, hands, buttons) a handful of triangles each
         nanoShapes = Enum.GetValues<PrimitiveMesh>().Select(NanoShape).ToArray();
         merged = new MergedBodies((kind, pixels) =>
             pixels < 14f ? nanoShapes[(int)kind] : (pixels < 40f ? microParts : pixels < 72f ? tinyParts : lowParts)[(int)kind].Shape);
+        if (pictures.Ready) merged.Pictures = pictures;
         flatMaterial = Raylib.LoadMaterialDefault();
         flatMaterial.Shader = instancedFlat;
         flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
@@ -378,6 +388,8 @@ void main() {
         }
         SetLights(instancedLit, instancedLocs);
         SetLights(mergedLit, mergedLocs);
+        SetLights(pictureLit, pictureLocs);
+        if (pictureLit.Id != 0) Raylib.SetShaderValue(pictureLit, pictureLocs[5], 0f, ShaderUniformDataType.Float);
         void SetLights(Shader shader, int[] l)
         {
             if (shader.Id == 0) return;
@@ -413,6 +425,7 @@ void main() {
         unblobbed.Clear();
         merging = mergedLit.Id != 0 && instancedLit.Id != 0;
         if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir, view);
+        pictures.BeginFrame(M(eye), M(viewDir), pixelsPerUnitAtOne, cam.fogDensity, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b));
         var groups = bodies.Groups;
         for (int gi = 0; gi < groups.Count; gi++)
         {
@@ -428,6 +441,13 @@ void main() {
             for (int i = 0; i < parts.Count; i++) DrawRenderer(parts[i]);
         }
         if (merging) merged.EndFrame();
+        if (pictures.HasWork)
+        {
+            // pictures are drawn into their texture outside the view, which is then taken up again
+            Raylib.EndMode3D();
+            pictures.DrawPictures(ref counts);
+            Raylib.BeginMode3D(rc);
+        }
         if (castShadows && instancedFlat.Id != 0)
         {
             // planar shadows, each caster flattened onto the ground along the light; drawn after the
@@ -448,6 +468,7 @@ void main() {
     void FlushParts()
     {
         if (merging) merged.Flush(mergedMaterial, ref counts);
+        pictures.Flush(ref counts);
         if (instancedLit.Id != 0)
         {
             foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
@@ -606,6 +627,8 @@ void main() {
         bodies.Dispose();
         foreach (var m in nanoShapes) Raylib.UnloadMesh(m);
         if (mergedLit.Id != 0) Raylib.UnloadShader(mergedLit);
+        pictures.Dispose();
+        if (pictureLit.Id != 0) Raylib.UnloadShader(pictureLit);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         painter.Dispose();
         textures.Dispose();
