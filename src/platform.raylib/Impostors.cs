@@ -14,7 +14,7 @@ namespace Platform.RaylibHost;
 /// </summary>
 sealed unsafe class Impostors : IDisposable
 {
-    const int AtlasSize = 2048, CellSize = 64, PerRow = AtlasSize / CellSize;
+    const int AtlasSize = 3072, CellSize = 96, PerRow = AtlasSize / CellSize;
     /// <summary>A runner whose picture would need more texels across than this is drawn as its mesh.</summary>
     public const float LargestTexels = CellSize - 2;
     const int RefreshesPerFrame = 40;
@@ -55,6 +55,8 @@ void main() {
 
     readonly struct Refresh
     {
+        public required Slot Slot { get; init; }
+        public required object Look { get; init; }
         public required Mesh Mesh { get; init; }
         public required Matrix4x4 World { get; init; }
         public required Matrix4x4 ToCell { get; init; }
@@ -159,26 +161,20 @@ void main() {
         int size = Math.Max(2, (int)MathF.Ceiling(texels));
         bool stale = slot.Cell < 0 || !ReferenceEquals(slot.Look, look) || Vector3.Dot(facing, slot.Facing) < SameDirection
             || Vector3.Dot(upLocal, slot.Up) < SameDirection || MathF.Abs(size / (float)slot.Texels - 1f) > SameSize;
-        if (stale)
+        bool usable = slot.Cell >= 0 && ReferenceEquals(slot.Look, look);
+        // a picture is drawn again once the frame is done: this frame still shows the old one, a
+        // body with none yet (or a new look) its mesh. Drawing into the texture mid-frame would make
+        // the software OpenGL finish the frame so far first
+        if (stale && refreshes.Count < RefreshesPerFrame && (slot.Cell >= 0 || free.Count > 0))
         {
-            bool usable = slot.Cell >= 0 && ReferenceEquals(slot.Look, look);
-            if (refreshes.Count >= RefreshesPerFrame || (slot.Cell < 0 && free.Count == 0))
-            {
-                // no time left this frame: the old picture is a few degrees off, a missing one is the mesh
-                if (!usable) return false;
-            }
-            else
-            {
-                if (slot.Cell < 0) { slot.Cell = free.Pop(); held.Add(slot); }
-                slot.Look = look;
-                slot.Facing = facing;
-                slot.Up = upLocal;
-                slot.Texels = size;
-                int x = slot.Cell % PerRow * CellSize, y = slot.Cell / PerRow * CellSize;
-                refreshes.Add(new Refresh { Mesh = mesh, World = world, ToCell = ToCell(c, r, right, up, b, x, y, size), X = x, Y = y, Texels = size });
-            }
+            if (slot.Cell < 0) { slot.Cell = free.Pop(); held.Add(slot); }
+            slot.Facing = facing;
+            slot.Up = upLocal;
+            int x = slot.Cell % PerRow * CellSize, y = slot.Cell / PerRow * CellSize;
+            refreshes.Add(new Refresh { Slot = slot, Look = look, Mesh = mesh, World = world, ToCell = ToCell(c, r, right, up, b, x, y, size), X = x, Y = y, Texels = size });
         }
         slot.Used = frame;
+        if (!usable) return false;
         float fog = 1f - MathF.Exp(-fogDensity * fogDensity * dist * dist);
         int cx = slot.Cell % PerRow * CellSize, cy = slot.Cell / PerRow * CellSize;
         // the columns of the instance: the square's half sides, where its picture sits, the fog, its middle
@@ -207,10 +203,7 @@ void main() {
             tx - Vector3.Dot(c, right) * s, ty - Vector3.Dot(c, up) * s, -Vector3.Dot(c, b) * sz, 1);
     }
 
-    /// <summary>Whether pictures are to be drawn before the frame's squares: the 3D view must be left for it.</summary>
-    public bool HasWork => refreshes.Count > 0;
-
-    /// <summary>Draws the pictures asked for this frame into their cells. Call outside the 3D view.</summary>
+    /// <summary>Draws the pictures asked for this frame into their cells, for the next frame. Call once the frame is drawn.</summary>
     public void DrawPictures(ref DrawCounts counts)
     {
         if (refreshes.Count == 0) return;
@@ -227,6 +220,8 @@ void main() {
             instance.M41 = 1; instance.M42 = 1; instance.M43 = 1; instance.M44 = 0;
             Raylib.DrawMeshInstanced(f.Mesh, bakeMaterial, &instance, 1);
             counts.Add(f.Mesh);
+            f.Slot.Look = f.Look;
+            f.Slot.Texels = f.Texels;
         }
         Rlgl.DisableScissorTest();
         Rlgl.DisableDepthTest();

@@ -341,9 +341,11 @@ void main() {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
-        LastCounts = counts;
         painter.Draw(w, h);
         if (cam != null && overlayCount > 0) DrawOverInterface();
+        // the distant runners' pictures for the next frame, now that nothing more waits on this one
+        pictures.DrawPictures(ref counts);
+        LastCounts = counts;
     }
 
     Camera3D lastCamera;
@@ -441,13 +443,6 @@ void main() {
             for (int i = 0; i < parts.Count; i++) DrawRenderer(parts[i]);
         }
         if (merging) merged.EndFrame();
-        if (pictures.HasWork)
-        {
-            // pictures are drawn into their texture outside the view, which is then taken up again
-            Raylib.EndMode3D();
-            pictures.DrawPictures(ref counts);
-            Raylib.BeginMode3D(rc);
-        }
         if (castShadows && instancedFlat.Id != 0)
         {
             // planar shadows, each caster flattened onto the ground along the light; drawn after the
