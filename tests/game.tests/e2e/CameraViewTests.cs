@@ -97,7 +97,7 @@ public sealed class CameraViewTests
         }
         Assert.True(looked > 400, $"only {looked} frames of play were looked at");
         // the camera did pass over runners close enough that their numbers crossed the lens's plane
-        Assert.True(crossings > 0, "no runner's number came near the lens: the play did not pass over the crowd");
+        Assert.True(crossings > 0, $"no runner's number came near the lens in {looked} frames: the play did not pass over the crowd");
         Assert.True(worst.share < 0.05f, $"frame {worst.frame}: the number {worst.what} covers {worst.share:P0} of the picture");
     }
 
