@@ -50,8 +50,7 @@ public sealed class RaylibHost : IHost, IScreenCapture
 
     public int Run(Engine engine, int maxFrames)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new HostException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay) throw new HostException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool reporting = options.ReportFrames > 0;
         var flags = ConfigFlags.ResizableWindow;

@@ -20,7 +20,8 @@ sealed class OffscreenWindow : IDisposable
 
     public OffscreenWindow(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display (./test starts Xvfb)");
+        // raylib dies of a display it cannot reach (./test starts Xvfb)
+        Assert.Null(DisplayProbe.WhyNoDisplay());
         Width = width;
         Height = height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
