@@ -65,12 +65,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
         int frames = 0;
         Renderer? renderer = null;
         engine.SetService<IDisplayMode>(new RaylibDisplayMode());
-        var clicks = new ClickCounter(GetWindowHandle());
-        var audio = RaylibAudioDevice.Open();
-        engine.SetService<IAudioDevice>(audio);
-        engine.SetService<IScreenCapture>(this);
+        ClickCounter? clicks = null;
+        IAudioDevice? audio = null;
         try
         {
+            // inside the try: whatever fails from here on, the window's callback is handed back and the window closed
+            clicks = new ClickCounter(GetWindowHandle());
+            audio = RaylibAudioDevice.Open();
+            engine.SetService<IAudioDevice>(audio);
+            engine.SetService<IScreenCapture>(this);
             renderer = new Renderer(engine);
             var input = new InputFrame();
             var frame = new FrameInput();
@@ -156,9 +159,9 @@ public sealed class RaylibHost : IHost, IScreenCapture
         {
             renderer?.Dispose();
             engine.SetService<IAudioDevice>(new SilentAudioDevice());
-            audio.Dispose();
+            audio?.Dispose();
             // the press counter hands the window's callback back while the window still exists
-            clicks.Dispose();
+            clicks?.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
