@@ -50,14 +50,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
 
     public int Run(Engine engine, int maxFrames)
     {
-        if (DisplayProbe.WhyNoDisplay() is { } noDisplay) throw new HostException(noDisplay);
+        if (DisplayProbe.WhyNoDisplay(out var probe) is { } noDisplay) throw new HostException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool reporting = options.ReportFrames > 0;
         var flags = ConfigFlags.ResizableWindow;
         if (!reporting) flags |= ConfigFlags.VSyncHint; // a report times the work, not the wait for the screen
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { probe?.Dispose(); } // the window's own connection keeps the display up from here
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -2,11 +2,24 @@ using Raylib_cs;
 
 namespace Platform.RaylibHost.Tests;
 
-/// <summary>raylib keeps one window per process: the tests that open one take turns.</summary>
+/// <summary>
+/// raylib keeps one window per process: the tests that open one take turns, and hold a connection to
+/// the display between them (a bare Xvfb resets itself when its last client leaves, and the next
+/// window would find no display while it does).
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<HeldDisplay>
 {
     public const string Name = "window";
+}
+
+public sealed class HeldDisplay : IDisposable
+{
+    readonly IDisposable? held;
+
+    public HeldDisplay() => DisplayProbe.WhyNoDisplay(out held);
+
+    public void Dispose() => held?.Dispose();
 }
 
 /// <summary>
