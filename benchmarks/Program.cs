@@ -112,7 +112,7 @@ sealed class PlayedLevel : IDisposable
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
-        settings.Set("Ads:FillRate", "0");
+        settings.Set("Ads:FillRate", "1"); // ads load once and stay loaded: no retry loop in the measured frames
         settings.Set("Level:Crowd", runners.ToString(CultureInfo.InvariantCulture));
         Engine = GameBoot.Create(root, data, settings, 7, headless: true);
         Engine.Logger.MinimumLevel = LogLevel.Warning;

@@ -14,6 +14,7 @@ public sealed class Bullet : Behaviour
     const float Lifetime = 2f;
 
     public Rigidbody? rb;
+    Action? backToPool;
 
     public override void Awake()
     {
@@ -33,7 +34,7 @@ public sealed class Bullet : Behaviour
             // the bullet is drawn as a streak along its flight
             transform.rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         }
-        Extensions.StartDelayMethod(this, Lifetime, () =>
+        Extensions.StartDelayMethod(this, Lifetime, backToPool ??= () =>
         {
             if (rb != null) rb.velocity = Vector3.Zero;
             Pools.Despawn(gameObject);

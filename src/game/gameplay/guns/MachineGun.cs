@@ -27,6 +27,7 @@ public sealed class MachineGun : Behaviour
     public Transform? turret;
     public int numberShoot = 3;
     public List<CharacterBase> listTargets = new();
+    WaitForSeconds? shotWait;
     /// <summary>The running shooting routine, none while idle.</summary>
     public Coroutine? shoot;
 
@@ -81,12 +82,12 @@ public sealed class MachineGun : Behaviour
             for (int shots = 0; shots < numberShoot; shots++)
             {
                 if (Component.Exists(target)) Shoot(target.transform);
-                yield return new WaitForSeconds(ShotInterval);
+                yield return shotWait ??= new WaitForSeconds(ShotInterval);
             }
             if (Component.Exists(target)) target.OnDeath(DeathDelay);
             listTargets.Remove(target);
         }
-        listTargets = new List<CharacterBase>();
+        listTargets.Clear();
         aim = null;
         shoot = null;
     }

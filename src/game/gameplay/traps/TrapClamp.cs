@@ -12,6 +12,8 @@ public sealed class TrapClamp : TrapBase
 
     int queued;
     Coroutine? queue;
+    // the wait for the clip, made once: a clamp catches runner after runner
+    WaitWhile? clipPlaying;
 
     public override void Awake()
     {
@@ -46,7 +48,7 @@ public sealed class TrapClamp : TrapBase
     {
         while (queued > 0)
         {
-            yield return new WaitWhile(() => Component.Exists(animation) && animation!.isPlaying);
+            yield return clipPlaying ??= new WaitWhile(() => Component.Exists(animation) && animation!.isPlaying);
             queued--;
             if (!Component.Exists(animation) || !animation!.Play(ClipName)) queued = 0;
         }
