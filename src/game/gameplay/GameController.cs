@@ -22,6 +22,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     public bool isScanning;
     public List<CharacterEnemy> enemies = new();
     public List<CharacterBase> nextEnemiesDie = new();
+    readonly List<CharacterBase> victimsA = new(4), victimsB = new(4);
     public CharacterPlayer? player;
 
     /// <summary>A runner must be shot by the gun with that number.</summary>
@@ -185,7 +186,10 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         isScanning = false;
         if (enemies.Count == 0) return;
         int k = Engine.Random.Range(2, 5);
-        nextEnemiesDie = new List<CharacterBase>(k);
+        // two lists taken in turn: each cycle's pick is a list of its own, and none is made during a run
+        var pick = ReferenceEquals(nextEnemiesDie, victimsA) ? victimsB : victimsA;
+        pick.Clear();
+        nextEnemiesDie = pick;
         for (int i = 0; i < k; i++) nextEnemiesDie.Add(enemies[Engine.Random.Range(0, enemies.Count)]);
     }
 

@@ -109,6 +109,7 @@ public sealed class RoutineScheduler
     readonly List<Coroutine> running = new();
     /// <summary>Delayed calls that have run, kept for the next ones (a crowd starts several a second).</summary>
     readonly Stack<Coroutine> spare = new();
+    int callsMade;
     bool dirty;
 
     internal RoutineScheduler(GameTime time) => this.time = time;
@@ -147,7 +148,8 @@ public sealed class RoutineScheduler
     internal DelayedCall StartDelayed(Behaviour owner, float seconds, Action? call, Action<int>? callWith, int arg)
     {
         if (!CanStart(owner)) return default;
-        var c = spare.Count > 0 ? spare.Pop() : new Coroutine(owner, null) { IsDelayedCall = true };
+        if (spare.Count == 0) MakeSpares();
+        var c = spare.Pop();
         c.Owner = owner;
         c.IsDone = false;
         c.Call = call;
@@ -160,6 +162,15 @@ public sealed class RoutineScheduler
         return new DelayedCall(this, c);
     }
 
+    // a crowd starts its calls in waves (every runner at a cue), so the spares grow by the wave, not one at a time
+    void MakeSpares()
+    {
+        int n = Math.Clamp(running.Count / 4, 8, 256);
+        callsMade += n;
+        spare.EnsureCapacity(callsMade); // every call made fits back in, so recycling never grows the stack
+        for (int i = 0; i < n; i++) spare.Push(new Coroutine(null!, null) { IsDelayedCall = true });
+    }
+
     bool CanStart(Behaviour owner)
     {
         if (owner.IsAlive && owner.gameObject.activeInHierarchy) return true;
@@ -170,7 +181,7 @@ public sealed class RoutineScheduler
     void Join(Coroutine c)
     {
         running.Add(c);
-        (c.Owner.routines ??= new List<Coroutine>(2)).Add(c);
+        (c.Owner.routines ??= new List<Coroutine>(4)).Add(c);
     }
 
     internal void Stop(Coroutine c)

@@ -12,6 +12,7 @@ public sealed class TweenManager : IEngineSystem
 
     readonly List<Tween> tweens = new();
     readonly Stack<PositionAxisTweener> spareMoves = new();
+    int movesMade;
 
     /// <summary>The tween manager of <paramref name="engine"/>, or null if it has none.</summary>
     public static TweenManager? For(Engine engine) => engine.GetSystem<TweenManager>();
@@ -32,7 +33,13 @@ public sealed class TweenManager : IEngineSystem
     /// <summary>A move along one axis that nobody keeps a handle to, taken from the spares when one is free.</summary>
     internal PositionAxisTweener RentMove()
     {
-        var t = spareMoves.Count > 0 ? spareMoves.Pop() : new PositionAxisTweener();
+        PositionAxisTweener t;
+        if (spareMoves.Count > 0) t = spareMoves.Pop();
+        else
+        {
+            t = new PositionAxisTweener();
+            spareMoves.EnsureCapacity(++movesMade); // every move made fits back in
+        }
         t.ResetForReuse();
         t.recycled = true;
         return t;

@@ -30,6 +30,11 @@ public abstract class CharacterBase : Behaviour
 
     /// <summary>The win pose, shown a moment after crossing the line.</summary>
     protected Action PlayWin => playWin ??= () => characterAnimation?.SetAnimation(AnimType.Win);
+    Action DieNow => dieNow ??= () =>
+    {
+        characterAnimation?.SetAnimation(AnimType.Die);
+        SpawnBlood();
+    };
 
     public bool IsRunning
     {
@@ -89,6 +94,9 @@ public abstract class CharacterBase : Behaviour
         isFinished = false;
         isAllowPush = false;
         characterAnimation?.SetAnimation(AnimType.Idle);
+        // every callback a runner may need, made now with the level rather than at its first death or finish
+        _ = PlayWin;
+        _ = DieNow;
         Extensions.StartDelayMethod(this, 5f, allowPush ??= () => isAllowPush = true);
         onCheckScan = (_, _) => CheckScan();
         this.Listen(EventID.CheckScan, onCheckScan);
@@ -110,11 +118,7 @@ public abstract class CharacterBase : Behaviour
     public virtual void OnDeath(float timeDelay)
     {
         IsDeath = true;
-        Extensions.StartDelayMethod(this, timeDelay, dieNow ??= () =>
-        {
-            characterAnimation?.SetAnimation(AnimType.Die);
-            SpawnBlood();
-        });
+        Extensions.StartDelayMethod(this, timeDelay, DieNow);
     }
 
     public void SpawnBlood()

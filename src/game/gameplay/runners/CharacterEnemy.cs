@@ -50,6 +50,9 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
         base.Start();
         randomTurn = RandomTurn;
         standStill = StandStill;
+        victimRunsOn = VictimRunsOn;
+        victimStopsLate = VictimStopsLate;
+        stopAfterLine = () => isRunning = false;
         speed = Engine.Random.Range(4f, 6f);
         var animator = characterAnimation?.animator;
         if (animator != null) animator.speed = speed * 0.25f;
