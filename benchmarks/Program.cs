@@ -29,7 +29,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "allocs") return AllocationSampler.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "quick") return Quick.Run();
         if (args.Length > 0 && args[0] == "startup") return StartUpTimer.Run();
-        if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -38,14 +38,18 @@ public static class Program
 /// <summary>`reload N`: a level with N runners reloaded three times, each timed (a quick look without BenchmarkDotNet).</summary>
 static class ReloadTimer
 {
-    public static int Run(int runners)
+    public static int Run(int runners, int times = 3)
     {
         using var level = new PlayedLevel(runners, play: false);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < times; i++)
         {
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            long bytes = GC.GetTotalAllocatedBytes();
             var sw = Stopwatch.StartNew();
             if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms ({(GC.GetTotalAllocatedBytes() - bytes) / 1e6:0} MB allocated; collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} of generations 0/1/2, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms)"));
         }
         return 0;
     }
@@ -338,6 +342,7 @@ static class AllocationSampler
     public static int Run(string[] args)
     {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        if (args.Length > 1 && args[1] == "reload") return Reload(n);
         using var level = new PlayedLevel(n);
         using var listener = new Listener();
         listener.On = true;
@@ -355,9 +360,25 @@ static class AllocationSampler
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.On = false;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate"));
-        Console.WriteLine(string.Join(" ", perFrame.Take(120)));
-        lock (listener.Seen)
-            foreach (var kv in listener.Seen.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
+        Print(listener);
         return 0;
+    }
+
+    /// <summary>`allocs N reload`: the types allocated while a level of N runners reloads.</summary>
+    static int Reload(int n)
+    {
+        using var level = new PlayedLevel(n, play: false);
+        using var listener = new Listener();
+        listener.On = true;
+        if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
+        listener.On = false;
+        Print(listener);
+        return 0;
+    }
+
+    static void Print(Listener listener)
+    {
+        lock (listener.Seen)
+            foreach (var kv in listener.Seen.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
     }
 }

@@ -116,6 +116,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
     }
 
+    /// <summary>About what building one runner allocates (its parts, their components and lists).</summary>
+    const long BytesPerRunner = 72_000;
+
     void SpawnCrowd()
     {
         if (numberEnemySpawn <= 0) return;
@@ -124,6 +127,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         for (int t = 0; t < templates.Length; t++) templates[t] = loader.LoadCharacterEnemy<CharacterEnemy>(enemyTemplateIds[t]);
 
         var rnd = Engine.Random;
+        using var burst = Platform.AllocationBurst.Begin(numberEnemySpawn * BytesPerRunner);
         for (int i = 0; i < numberEnemySpawn; i++)
         {
             var template = templates[i % templates.Length];

@@ -420,9 +420,23 @@ public sealed class Engine
     public void DestroyImmediate(GameObject go)
     {
         if (go.isDestroyed) return;
-        foreach (var child in go.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
+        // snapshots in rented arrays: a crowd leaving destroys tens of thousands of parts
+        var kids = go.transform.Children;
+        int nk = kids.Count;
+        if (nk > 0)
+        {
+            var ks = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+            kids.CopyTo(ks);
+            try { for (int i = 0; i < nk; i++) DestroyImmediate(ks[i].gameObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ks, clearArray: true); }
+        }
         Routines.StopAllOf(go);
-        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        var comps = go.ComponentList;
+        int nc = comps.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        comps.CopyTo(cs);
+        try { for (int i = 0; i < nc; i++) DestroyComponentNow(cs[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
         go.isDestroyed = true;
         go.transform.DetachForDestroy();
         go.scene?.Remove(go);
