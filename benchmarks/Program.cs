@@ -29,6 +29,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "allocs") return AllocationSampler.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "quick") return Quick.Run();
         if (args.Length > 0 && args[0] == "startup") return StartUpTimer.Run();
+        if (args.Length > 1 && args[0] == "physics") return PhysicsTimer.Run(args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray());
         if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
@@ -50,6 +51,29 @@ static class ReloadTimer
             if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms ({(GC.GetTotalAllocatedBytes() - bytes) / 1e6:0} MB allocated; collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} of generations 0/1/2, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms)"));
+        }
+        return 0;
+    }
+}
+
+/// <summary>`physics N...`: the runners' physics step alone (as PhysicsCrowd), 300 steps timed, without BenchmarkDotNet.</summary>
+static class PhysicsTimer
+{
+    public static int Run(int[] sizes)
+    {
+        foreach (var n in sizes)
+        {
+            var crowd = new PhysicsCrowd { Runners = n };
+            crowd.Setup();
+            // warm-up long enough for the runtime to compile the step's code hot
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500) crowd.Step();
+            int steps = Math.Max(50, 3_000_000 / n);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) crowd.Step();
+            double ns = sw.Elapsed.TotalMilliseconds * 1e6 / steps / n;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics step, {n} runners: {ns:0.0} ns per runner ({crowd.Pairs} touching pairs)"));
+            crowd.Cleanup();
         }
         return 0;
     }
@@ -267,6 +291,8 @@ public class PhysicsCrowd
     }
 
     [GlobalCleanup] public void Cleanup() => engine?.Quit();
+
+    public int Pairs => world?.PairCount ?? 0;
 
     [Benchmark]
     public void Step()
