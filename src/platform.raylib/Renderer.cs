@@ -426,7 +426,7 @@ void main() {
         }
         FlushParts();
         Raylib.EndMode3D();
-        DrawLabels(rc);
+        DrawLabels(cam);
     }
 
     void FlushParts()
@@ -552,20 +552,16 @@ void main() {
 
     const float LabelReference = 64f;
 
-    void DrawLabels(Camera3D rc)
+    void DrawLabels(Camera cam)
     {
         foreach (var tm in RenderLists.Of(engine).Labels)
         {
             if (!tm.isActiveAndEnabled || tm.text.Length == 0) continue;
             var p = tm.transform.position;
-            var toCam = rc.Position - M(p);
-            var fwd = rc.Target - rc.Position;
-            if (Vector3.Dot(toCam, fwd) > 0) continue; // behind the camera
             if (!view.MaySee(p, tm.characterSize * 4)) continue; // beside it: most of a wide crowd's numbers
-            var s0 = Raylib.GetWorldToScreen(M(p), rc);
-            var s1 = Raylib.GetWorldToScreen(M(p + new Vector3(0, tm.characterSize, 0)), rc);
-            float size = MathF.Abs(s0.Y - s1.Y);
-            if (size < 5 || ViewGuard.LabelAgainstTheLens(size, Raylib.GetScreenHeight())) continue;
+            // behind the lens, too small, or crossing the lens's plane (where its letters would cover the field)
+            if (!LabelPlacement.TryPlace(eye, cam.transform.rotation, cam.fieldOfView, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                p, tm.characterSize, out var s0, out float size)) continue;
             // laid out once at a reference size and scaled: the label's size changes with every camera move
             var laid = painter.Layout(tm, tm.text, new TextBox(float.MaxValue, LabelReference * 2, LabelReference, Wrap: false, Shrink: false, Align: TextAlign.Left));
             if (laid.Lines.Count == 0) continue;

@@ -6,8 +6,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// What the follow camera shows while the player's runner is shot, blown up, knocked about and
-/// carried: the field, with the runner in front of the lens, never a part or an effect pressed
-/// against the lens that would fill the picture.
+/// carried: the field, with the runner in front of the lens, never a part, an effect or a runner's
+/// number pressed against the lens that would fill the picture.
 /// </summary>
 public sealed class CameraViewTests
 {
@@ -50,6 +50,65 @@ public sealed class CameraViewTests
         Assert.True(looked > 400, $"only {looked} frames of play were looked at");
         if (style == BotStyle.Reckless) Assert.True(deaths > 0, "the bot was never shot");
         Assert.True(worst.share < 0.25f, $"frame {worst.frame}: {worst.what} covers {worst.share:P0} of the picture from within {LensReach} units");
+    }
+
+    [Theory]
+    [InlineData(BotStyle.Careful, 3, 2)]   // passes the crowd as it freezes in the scans, and the runners caught lying on the field
+    [InlineData(BotStyle.Straight, 5, 2)]  // straight up the middle through the thick of the crowd
+    public void No_runners_number_covers_the_picture_as_the_camera_passes_over_the_crowd(BotStyle style, int seed, int levels)
+    {
+        const int W = 1280, H = 720; // the window the blackouts were recorded in
+        using var game = new BootedGame(s => s.Set("Ads:FillRate", "0"), seed);
+        var e = game.Engine;
+        GameBoot.Start(e);
+        Assert.True(e.StepUntil(() => e.Scenes.ActiveScene?.name == "Level1", 600));
+        var bot = new BotPlayer(e, style);
+        int ended = 0, crossings = 0, looked = 0;
+        bot.LevelEnded += _ => ended++;
+        var input = new InputFrame();
+        var worst = (share: 0f, what: "", frame: 0);
+        for (int f = 0; f < 60 * 200 && ended < levels; f++)
+        {
+            input.KeysHeld.Clear();
+            Array.Clear(input.MouseButtons);
+            bot.Drive(input);
+            e.Input.BeginFrame(input);
+            e.Step(1);
+            if (GameStates.Instance?.GameState is not (GameState.Playing or GameState.Lose or GameState.Win)) continue;
+            var cam = Camera.main;
+            if (cam == null) continue;
+            looked++;
+            var eye = cam.transform.position;
+            var turn = cam.transform.rotation;
+            bool crossing = false;
+            foreach (var label in RenderLists.Of(e).Labels)
+            {
+                if (!label.isActiveAndEnabled || label.text.Length == 0) continue;
+                var at = label.transform.position;
+                // as the camera projects it: the frames where one number alone would have blacked out the field
+                if (LabelPlacement.Project(eye, turn, cam.fieldOfView, W, H, at, label.characterSize, out var m, out float raw)
+                    && Covers(m, raw, label.text.Length, W, H) > 0.8f) crossing = true;
+                // as the window draws it
+                if (!LabelPlacement.TryPlace(eye, turn, cam.fieldOfView, W, H, at, label.characterSize, out var middle, out float pixels)) continue;
+                float share = Covers(middle, pixels, label.text.Length, W, H);
+                if (share > worst.share) worst = (share, $"\"{label.text}\" {pixels:F0} px tall at {middle}", f);
+            }
+            if (crossing) crossings++;
+        }
+        Assert.True(looked > 400, $"only {looked} frames of play were looked at");
+        // the camera did pass over runners close enough that their numbers crossed the lens's plane
+        Assert.True(crossings > 0, $"no runner's number came near the lens in {looked} frames: the play did not pass over the crowd");
+        Assert.True(worst.share < 0.05f, $"frame {worst.frame}: the number {worst.what} covers {worst.share:P0} of the picture");
+    }
+
+    /// <summary>The share of the screen under a line of letters of this height centred on a pixel (a digit is about 0.6 of its height wide).</summary>
+    static float Covers(System.Numerics.Vector2 middle, float height, int letters, int w, int h)
+    {
+        if (!float.IsFinite(height)) return 1f;
+        float half = height * 0.6f * letters / 2f;
+        float x = MathF.Max(0f, MathF.Min(w, middle.X + half) - MathF.Max(0f, middle.X - half));
+        float y = MathF.Max(0f, MathF.Min(h, middle.Y + height / 2f) - MathF.Max(0f, middle.Y - height / 2f));
+        return x * y / (w * (float)h);
     }
 
     /// <summary>
