@@ -189,7 +189,7 @@ static class Scaling
         int w = Array.IndexOf(args, "--without");
         if (w >= 0 && w + 1 < args.Length) { without = args[w + 1].Split(','); args = args.Take(w).ToArray(); }
         int[] sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 50, 100, 200, 400, 800 };
-        Console.WriteLine("runners  ms/frame  bytes/frame  median bytes  frames allocating nothing");
+        Console.WriteLine("runners  ms/frame  bytes/frame  median bytes  frames allocating nothing  | from frame 900: bytes/frame  frames allocating nothing");
         foreach (var n in sizes)
         {
             using var level = new PlayedLevel(n);
@@ -210,8 +210,19 @@ static class Scaling
             double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
             var sorted = perFrame.Order().ToArray();
             int zero = perFrame.Count(x => x == 0);
+            // later in the same level: the pools and lists hold what the level uses by now
+            level.Step(900 - 130 - frames);
+            long late = 0; int lateZero = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                level.Step(1);
+                long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+                late += d;
+                if (d == 0) lateZero++;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,7}  {ms,8:0.000}  {perFrame.Sum() / frames,11}  {sorted[frames / 2],12}  {zero * 100.0 / frames,24:0.0}%"));
+                $"{n,7}  {ms,8:0.000}  {perFrame.Sum() / frames,11}  {sorted[frames / 2],12}  {zero * 100.0 / frames,24:0.0}%  | {late / frames,27}  {lateZero * 100.0 / frames,24:0.0}%"));
         }
         return 0;
     }
