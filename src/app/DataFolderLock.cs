@@ -52,34 +52,3 @@ sealed partial class DataFolderLock : IDisposable
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);
 }
-
-/// <summary>Asks the X server named by DISPLAY whether it answers, before the window library would crash on it.</summary>
-static partial class DisplayProbe
-{
-    /// <summary>Null when a window can be tried; otherwise the one-line reason why not.</summary>
-    public static string? WhyNoDisplay()
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
-            return "no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)";
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(wayland)) return null;
-        try
-        {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return $"the X display '{display}' does not answer (is the X server running? or use --headless)";
-            _ = XCloseDisplay(handle); // only the opening mattered
-            return null;
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null; // no Xlib to ask: let the window library try
-        }
-    }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-}

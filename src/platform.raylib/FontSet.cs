@@ -47,13 +47,14 @@ public sealed class FontSet : IDisposable
         {
             if (plan[f].Length == 0 || plan[f].All(loaded[f].Contains)) continue;
             var file = metrics.Faces[f].Path;
-            var font = Raylib.LoadFontEx(file, BaseSize, plan[f], plan[f].Length);
-            if (font.GlyphCount <= 0) { log.Warning($"raylib could not load {file}"); continue; }
+            // not raylib's own font loader: its atlas can come out smaller than the glyphs it writes into it
+            if (GlyphAtlas.Load(file, BaseSize, plan[f], out int placed) is not { } font) { log.Warning($"raylib could not load {file}"); continue; }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (fonts[f] is { } old) Raylib.UnloadFont(old);
             fonts[f] = font;
-            loaded[f] = new HashSet<int>(plan[f]);
-            log.Info($"font {metrics.FaceName(f)}: {plan[f].Length} characters");
+            loaded[f] = new HashSet<int>(plan[f].Take(placed));
+            if (placed < plan[f].Length) log.Warning($"font {metrics.FaceName(f)}: {plan[f].Length - placed} of {plan[f].Length} characters found no room in the atlas");
+            log.Info($"font {metrics.FaceName(f)}: {placed} characters, atlas {font.Texture.Width}x{font.Texture.Height}");
         }
     }
 

@@ -50,15 +50,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
 
     public int Run(Engine engine, int maxFrames)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new HostException("no display to open a window on (set DISPLAY, run under xvfb-run, or use --headless)");
+        if (DisplayProbe.WhyNoDisplay(out var probe) is { } noDisplay) throw new HostException(noDisplay);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool reporting = options.ReportFrames > 0;
         var flags = ConfigFlags.ResizableWindow;
         if (!reporting) flags |= ConfigFlags.VSyncHint; // a report times the work, not the wait for the screen
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+        finally { probe?.Dispose(); } // the window's own connection keeps the display up from here
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -66,12 +66,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
         int frames = 0;
         Renderer? renderer = null;
         engine.SetService<IDisplayMode>(new RaylibDisplayMode());
-        var clicks = new ClickCounter(GetWindowHandle());
-        var audio = RaylibAudioDevice.Open();
-        engine.SetService<IAudioDevice>(audio);
-        engine.SetService<IScreenCapture>(this);
+        ClickCounter? clicks = null;
+        IAudioDevice? audio = null;
         try
         {
+            // inside the try: whatever fails from here on, the window's callback is handed back and the window closed
+            clicks = new ClickCounter(GetWindowHandle());
+            audio = RaylibAudioDevice.Open();
+            engine.SetService<IAudioDevice>(audio);
+            engine.SetService<IScreenCapture>(this);
             renderer = new Renderer(engine);
             var input = new InputFrame();
             var frame = new FrameInput();
@@ -157,9 +160,9 @@ public sealed class RaylibHost : IHost, IScreenCapture
         {
             renderer?.Dispose();
             engine.SetService<IAudioDevice>(new SilentAudioDevice());
-            audio.Dispose();
+            audio?.Dispose();
             // the press counter hands the window's callback back while the window still exists
-            clicks.Dispose();
+            clicks?.Dispose();
             Raylib.CloseWindow();
         }
         return frames;
