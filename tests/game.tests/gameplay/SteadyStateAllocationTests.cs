@@ -41,6 +41,8 @@ public class SteadyStateAllocationTests
         Frames(900);
         int crowd = gc.enemies.Count;
         fewest = int.MaxValue; most = 0; shots = 0;
+        // one window that holds the watcher's warning, the crowd stopping, victims handed to the guns and
+        // shot, and the crowd running again: every per-event allocation shows in it
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frames(300);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
