@@ -29,7 +29,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "allocs") return AllocationSampler.Run(args.Skip(1).ToArray());
         if (args.Length > 0 && args[0] == "quick") return Quick.Run();
         if (args.Length > 0 && args[0] == "startup") return StartUpTimer.Run();
-        if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture));
+        if (args.Length > 1 && args[0] == "physics") return PhysicsTimer.Run(args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray());
+        if (args.Length > 1 && args[0] == "reload") return ReloadTimer.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -38,14 +39,41 @@ public static class Program
 /// <summary>`reload N`: a level with N runners reloaded three times, each timed (a quick look without BenchmarkDotNet).</summary>
 static class ReloadTimer
 {
-    public static int Run(int runners)
+    public static int Run(int runners, int times = 3)
     {
         using var level = new PlayedLevel(runners, play: false);
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < times; i++)
         {
+            int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+            var pause = GC.GetTotalPauseDuration();
+            long bytes = GC.GetTotalAllocatedBytes();
             var sw = Stopwatch.StartNew();
             if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"reload of {runners} runners: {sw.Elapsed.TotalMilliseconds:0} ms ({(GC.GetTotalAllocatedBytes() - bytes) / 1e6:0} MB allocated; collections {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} of generations 0/1/2, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms)"));
+        }
+        return 0;
+    }
+}
+
+/// <summary>`physics N...`: the runners' physics step alone (as PhysicsCrowd), 300 steps timed, without BenchmarkDotNet.</summary>
+static class PhysicsTimer
+{
+    public static int Run(int[] sizes)
+    {
+        foreach (var n in sizes)
+        {
+            var crowd = new PhysicsCrowd { Runners = n };
+            crowd.Setup();
+            // warm-up long enough for the runtime to compile the step's code hot
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500) crowd.Step();
+            int steps = Math.Max(50, 3_000_000 / n);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps; i++) crowd.Step();
+            double ns = sw.Elapsed.TotalMilliseconds * 1e6 / steps / n;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics step, {n} runners: {ns:0.0} ns per runner ({crowd.Pairs} touching pairs)"));
+            crowd.Cleanup();
         }
         return 0;
     }
@@ -112,7 +140,7 @@ sealed class PlayedLevel : IDisposable
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
-        settings.Set("Ads:FillRate", "0");
+        settings.Set("Ads:FillRate", "1"); // ads load once and stay loaded: no retry loop in the measured frames
         settings.Set("Level:Crowd", runners.ToString(CultureInfo.InvariantCulture));
         Engine = GameBoot.Create(root, data, settings, 7, headless: true);
         Engine.Logger.MinimumLevel = LogLevel.Warning;
@@ -161,7 +189,7 @@ static class Scaling
         int w = Array.IndexOf(args, "--without");
         if (w >= 0 && w + 1 < args.Length) { without = args[w + 1].Split(','); args = args.Take(w).ToArray(); }
         int[] sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 50, 100, 200, 400, 800 };
-        Console.WriteLine("runners  ms/frame  bytes/frame  median bytes  frames allocating nothing");
+        Console.WriteLine("runners  ms/frame  bytes/frame  median bytes  frames allocating nothing  | from frame 900: bytes/frame  frames allocating nothing");
         foreach (var n in sizes)
         {
             using var level = new PlayedLevel(n);
@@ -182,8 +210,19 @@ static class Scaling
             double ms = ticks * 1000.0 / Stopwatch.Frequency / frames;
             var sorted = perFrame.Order().ToArray();
             int zero = perFrame.Count(x => x == 0);
+            // later in the same level: the pools and lists hold what the level uses by now
+            level.Step(900 - 130 - frames);
+            long late = 0; int lateZero = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                level.Step(1);
+                long d = GC.GetAllocatedBytesForCurrentThread() - b0;
+                late += d;
+                if (d == 0) lateZero++;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,7}  {ms,8:0.000}  {perFrame.Sum() / frames,11}  {sorted[frames / 2],12}  {zero * 100.0 / frames,24:0.0}%"));
+                $"{n,7}  {ms,8:0.000}  {perFrame.Sum() / frames,11}  {sorted[frames / 2],12}  {zero * 100.0 / frames,24:0.0}%  | {late / frames,27}  {lateZero * 100.0 / frames,24:0.0}%"));
         }
         return 0;
     }
@@ -264,6 +303,8 @@ public class PhysicsCrowd
 
     [GlobalCleanup] public void Cleanup() => engine?.Quit();
 
+    public int Pairs => world?.PairCount ?? 0;
+
     [Benchmark]
     public void Step()
     {
@@ -338,6 +379,7 @@ static class AllocationSampler
     public static int Run(string[] args)
     {
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        if (args.Length > 1 && args[1] == "reload") return Reload(n);
         using var level = new PlayedLevel(n);
         using var listener = new Listener();
         listener.On = true;
@@ -355,9 +397,25 @@ static class AllocationSampler
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.On = false;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate"));
-        Console.WriteLine(string.Join(" ", perFrame.Take(120)));
-        lock (listener.Seen)
-            foreach (var kv in listener.Seen.OrderByDescending(k => k.Value)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
+        Print(listener);
         return 0;
+    }
+
+    /// <summary>`allocs N reload`: the types allocated while a level of N runners reloads.</summary>
+    static int Reload(int n)
+    {
+        using var level = new PlayedLevel(n, play: false);
+        using var listener = new Listener();
+        listener.On = true;
+        if (!level.Reload()) throw new InvalidOperationException("the level did not come back");
+        listener.On = false;
+        Print(listener);
+        return 0;
+    }
+
+    static void Print(Listener listener)
+    {
+        lock (listener.Seen)
+            foreach (var kv in listener.Seen.OrderByDescending(k => k.Value).Take(40)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
     }
 }

@@ -16,7 +16,7 @@ public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
 {
     static readonly NamedLog log = Log.For("EventDispatcher");
 
-    internal readonly Dictionary<EventID, List<Action<Component?, object?>>> _listenersDict = new();
+    internal readonly Dictionary<EventID, List<Action<Component?, object?>>> _listenersDict = new(EnumKeys.EventIds);
 
     public void RegisterListener(EventID eventID, Action<Component?, object?> callback)
     {

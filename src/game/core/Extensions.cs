@@ -7,15 +7,13 @@ namespace Game.Core;
 public static class Extensions
 {
     /// <summary>After <paramref name="time"/> seconds of scaled game time, calls <paramref name="callback"/> — unless the host's object goes first.</summary>
-    public static Coroutine StartDelayMethod(Behaviour host, float time, Action? callback) =>
-        host.StartCoroutine(Delay(time, callback));
+    /// <remarks>Always at least until the next frame, even for a zero wait. Pass a delegate the caller keeps: the wait itself allocates nothing.</remarks>
+    public static DelayedCall StartDelayMethod(Behaviour host, float time, Action? callback) =>
+        host.CallLater(time, callback);
 
-    static IEnumerator Delay(float time, Action? callback)
-    {
-        // always at least until the next frame, even for a zero wait
-        yield return new WaitForSeconds(time);
-        callback?.Invoke();
-    }
+    /// <summary>As <see cref="StartDelayMethod(Behaviour, float, Action?)"/>, handing <paramref name="arg"/> to the callback.</summary>
+    public static DelayedCall StartDelayMethod(Behaviour host, float time, Action<int> callback, int arg) =>
+        host.CallLater(time, callback, arg);
 
     /// <summary>As <see cref="StartDelayMethod"/> in real time; a time of 0 or less calls back within the call.</summary>
     public static Coroutine StartDelayMethodRealTime(Behaviour host, float time, Action? callback)

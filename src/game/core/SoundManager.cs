@@ -18,7 +18,8 @@ public sealed class SoundManager
     Func<SoundData?> dataSource;
 
     /// <summary>The entry found for each cue played so far (none when the table has no entry for it).</summary>
-    public readonly Dictionary<SoundName, SoundElement?> soundDict = new();
+    // compared as numbers: the default comparer of an enum key boxes it until the look-up is compiled hot
+    public readonly Dictionary<SoundName, SoundElement?> soundDict = new(EnumKeys.SoundNames);
 
     /// <summary>Scales every cue on top of its channel's volume.</summary>
     public float overallVolume = 1f;
@@ -79,6 +80,12 @@ public sealed class SoundManager
     public SoundElement? Find(SoundName soundName)
     {
         if (soundDict.TryGetValue(soundName, out var cached)) return cached;
+        return Look(soundName);
+    }
+
+    // apart from the look-up: its lambda's capture would be made on every call, hits too
+    SoundElement? Look(SoundName soundName)
+    {
         SoundData? data = null;
         try { data = dataSource(); }
         catch (Exception ex) { log.Exception(ex, $"reading {TablePath}"); }

@@ -22,6 +22,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     public bool isScanning;
     public List<CharacterEnemy> enemies = new();
     public List<CharacterBase> nextEnemiesDie = new();
+    readonly List<CharacterBase> victimsA = new(4), victimsB = new(4);
     public CharacterPlayer? player;
 
     /// <summary>A runner must be shot by the gun with that number.</summary>
@@ -115,6 +116,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
     }
 
+    /// <summary>About what building one runner allocates (its parts, their components and lists).</summary>
+    const long BytesPerRunner = 72_000;
+
     void SpawnCrowd()
     {
         if (numberEnemySpawn <= 0) return;
@@ -123,6 +127,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         for (int t = 0; t < templates.Length; t++) templates[t] = loader.LoadCharacterEnemy<CharacterEnemy>(enemyTemplateIds[t]);
 
         var rnd = Engine.Random;
+        using var burst = Platform.AllocationBurst.Begin(numberEnemySpawn * BytesPerRunner);
         for (int i = 0; i < numberEnemySpawn; i++)
         {
             var template = templates[i % templates.Length];
@@ -185,7 +190,10 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         isScanning = false;
         if (enemies.Count == 0) return;
         int k = Engine.Random.Range(2, 5);
-        nextEnemiesDie = new List<CharacterBase>(k);
+        // two lists taken in turn: each cycle's pick is a list of its own, and none is made during a run
+        var pick = ReferenceEquals(nextEnemiesDie, victimsA) ? victimsB : victimsA;
+        pick.Clear();
+        nextEnemiesDie = pick;
         for (int i = 0; i < k; i++) nextEnemiesDie.Add(enemies[Engine.Random.Range(0, enemies.Count)]);
     }
 

@@ -10,15 +10,16 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>What one voice would be playing.</summary>
     public sealed class Voice
     {
-        internal Voice(VoiceId id, DeviceClip clip, float length, float volume, bool loop)
+        internal Voice() { }
+        internal void Begin(VoiceId id, DeviceClip clip, float length, float volume, bool loop)
         {
-            Id = id; Clip = clip; Length = length; Volume = volume; Loop = loop;
+            Id = id; Clip = clip; Length = length; Volume = volume; Loop = loop; Paused = false; Position = 0f;
         }
-        public VoiceId Id { get; }
-        public DeviceClip Clip { get; }
-        public float Length { get; }
+        public VoiceId Id { get; private set; }
+        public DeviceClip Clip { get; private set; }
+        public float Length { get; private set; }
         public float Volume { get; internal set; }
-        public bool Loop { get; }
+        public bool Loop { get; private set; }
         public bool Paused { get; internal set; }
         /// <summary>Seconds into the clip.</summary>
         public float Position { get; internal set; }
@@ -27,6 +28,9 @@ public sealed class SilentAudioDevice : IAudioDevice
     readonly Dictionary<int, float> clips = new(); // id -> length in seconds
     readonly Dictionary<int, Voice> voices = new();
     readonly List<int> ended = new();
+    /// <summary>Voices that ended, kept for the next ones: a level plays a sound every few frames.</summary>
+    readonly Stack<Voice> spare = new();
+    int voicesMade;
     int nextClip, nextVoice;
 
     public bool IsAudible => false;
@@ -52,20 +56,33 @@ public sealed class SilentAudioDevice : IAudioDevice
     {
         if (!clips.Remove(clip.Id)) return;
         foreach (var v in voices.Values) if (v.Clip == clip) ended.Add(v.Id.Id);
-        foreach (var id in ended) voices.Remove(id);
+        foreach (var id in ended) Drop(id);
         ended.Clear();
+    }
+
+    void Drop(int id)
+    {
+        if (voices.Remove(id, out var v)) spare.Push(v);
     }
 
     public VoiceId Play(DeviceClip clip, float volume, bool loop)
     {
         if (!clips.TryGetValue(clip.Id, out var length)) return default;
         var id = new VoiceId(++nextVoice);
-        voices[id.Id] = new Voice(id, clip, length, Math.Clamp(volume, 0f, 1f), loop);
+        Voice v;
+        if (spare.Count > 0) v = spare.Pop();
+        else
+        {
+            v = new Voice();
+            spare.EnsureCapacity(++voicesMade); // every voice made fits back in
+        }
+        v.Begin(id, clip, length, Math.Clamp(volume, 0f, 1f), loop);
+        voices[id.Id] = v;
         PlaysStarted++;
         return id;
     }
 
-    public void Stop(VoiceId voice) => voices.Remove(voice.Id);
+    public void Stop(VoiceId voice) => Drop(voice.Id);
 
     public void Pause(VoiceId voice)
     {
@@ -100,13 +117,14 @@ public sealed class SilentAudioDevice : IAudioDevice
             v.Position = p;
         }
         if (ended.Count == 0) return;
-        foreach (var id in ended) voices.Remove(id);
+        foreach (var id in ended) Drop(id);
         ended.Clear();
     }
 
     public void Dispose()
     {
         voices.Clear();
+        spare.Clear();
         clips.Clear();
     }
 }

@@ -75,6 +75,18 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() { if (IsAlive) gameObject.Engine.Routines.StopAll(this); }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time (never before the next
+    /// frame), in the timed routines' turn, unless this behaviour's object is deactivated or destroyed first.
+    /// The call allocates nothing once a few have run: pass a delegate kept in a field, not a new lambda.
+    /// </summary>
+    public DelayedCall CallLater(float seconds, Action? action) =>
+        gameObject.Engine.Routines.StartDelayed(this, seconds, action, null, 0);
+
+    /// <summary>As <see cref="CallLater(float, Action)"/>, handing <paramref name="arg"/> to the call (so one kept delegate serves every value).</summary>
+    public DelayedCall CallLater(float seconds, Action<int> action, int arg) =>
+        gameObject.Engine.Routines.StartDelayed(this, seconds, null, action, arg);
+
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this behaviour's object goes first.</summary>
     public Coroutine Invoke(Action action, float seconds) => StartCoroutine(InvokeRoutine(action, seconds));
 

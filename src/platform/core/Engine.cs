@@ -321,9 +321,27 @@ public sealed class Engine
         if (go.constructing) return;
         bool active = go.activeInHierarchy;
         if (!active) Routines.StopAllOf(go);
-        foreach (var c in go.Components.ToArray())
-            if (c is Behaviour b) RefreshBehaviour(b);
-        foreach (var child in go.transform.Children.ToArray()) RefreshHierarchy(child.gameObject);
+        // the components and children of the moment: a callback may add or remove some. The snapshot
+        // is a rented array, so pooled effects switched on and off all through a level allocate nothing
+        var comps = go.ComponentList;
+        int nc = comps.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        comps.CopyTo(cs);
+        try
+        {
+            for (int i = 0; i < nc; i++) if (cs[i] is Behaviour b) RefreshBehaviour(b);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        var kids = go.transform.Children;
+        int nk = kids.Count;
+        if (nk == 0) return;
+        var ks = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+        kids.CopyTo(ks);
+        try
+        {
+            for (int i = 0; i < nk; i++) RefreshHierarchy(ks[i].gameObject);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ks, clearArray: true); }
     }
 
     internal void RefreshBehaviour(Behaviour b)
@@ -402,9 +420,23 @@ public sealed class Engine
     public void DestroyImmediate(GameObject go)
     {
         if (go.isDestroyed) return;
-        foreach (var child in go.transform.Children.ToArray()) DestroyImmediate(child.gameObject);
+        // snapshots in rented arrays: a crowd leaving destroys tens of thousands of parts
+        var kids = go.transform.Children;
+        int nk = kids.Count;
+        if (nk > 0)
+        {
+            var ks = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+            kids.CopyTo(ks);
+            try { for (int i = 0; i < nk; i++) DestroyImmediate(ks[i].gameObject); }
+            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ks, clearArray: true); }
+        }
         Routines.StopAllOf(go);
-        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        var comps = go.ComponentList;
+        int nc = comps.Count;
+        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        comps.CopyTo(cs);
+        try { for (int i = 0; i < nc; i++) DestroyComponentNow(cs[i]); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
         go.isDestroyed = true;
         go.transform.DetachForDestroy();
         go.scene?.Remove(go);

@@ -86,6 +86,9 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
     internal List<Component> ComponentList => components;
 
+    /// <summary>Room for <paramref name="count"/> more components, as a template about to add them knows.</summary>
+    internal void ReserveComponents(int count) => components.EnsureCapacity(components.Count + count);
+
     public void SetActive(bool value)
     {
         if (activeSelfFlag == value || isDestroyed) return;

@@ -123,11 +123,19 @@ public sealed class Transform : Component
     /// <summary>Finds a descendant by a "Child/Grandchild" path of names.</summary>
     public Transform? Find(string path)
     {
-        Transform? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // walked in place: every runner looks up its parts by path as it is built
+        Transform cur = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
-            foreach (var c in cur!.children) if (c.gameObject.name == part) { next = c; break; }
+            var kids = cur.children;
+            for (int i = 0; i < kids.Count; i++)
+                if (part.SequenceEqual(kids[i].gameObject.name)) { next = kids[i]; break; }
             if (next == null) return null;
             cur = next;
         }
@@ -153,6 +161,9 @@ public sealed class Transform : Component
         parentT.children.Remove(this);
         parentT.children.Insert(0, this);
     }
+
+    /// <summary>Room for <paramref name="count"/> more children, as a template about to build them knows.</summary>
+    internal void ReserveChildren(int count) => children.EnsureCapacity(children.Count + count);
 
     internal void SetParentWhileBuilding(Transform p)
     {

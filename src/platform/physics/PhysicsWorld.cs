@@ -169,6 +169,10 @@ public sealed class PhysicsWorld : IEngineSystem
         c.World = this;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
+        if (pairs.Capacity < 2 * colliders.Count) pairs.EnsureCapacity(4 * colliders.Count);
+        entering.EnsureCapacity(colliders.Count);
+        staying.EnsureCapacity(colliders.Count);
         Sync(c);
         Insert(c);
     }

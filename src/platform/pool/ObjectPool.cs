@@ -44,6 +44,7 @@ public sealed class ObjectPool
         public required ObjectTemplate Template;
         public readonly List<PooledInstance> Free = new();
         public int Spawned;
+        public int Built;
     }
 
     struct Timer
@@ -140,6 +141,7 @@ public sealed class ObjectPool
             Generation = inst?.Generation ?? 0,
             Due = engine.Time.time + delaySeconds,
         });
+        due.EnsureCapacity(timers.Count); // the despawns due in one frame never outgrow the waits
         EnsureRunner();
     }
 
@@ -251,6 +253,9 @@ public sealed class ObjectPool
         inst = go.AddComponent<PooledInstance>();
         inst.Owner = tp;
         inst.Pool = this;
+        // the free list has room for every instance built, so taking them back never grows it
+        tp.Built++;
+        tp.Free.EnsureCapacity(tp.Built);
         return go; // inactive: nothing has woken yet
     }
 

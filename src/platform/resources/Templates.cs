@@ -303,6 +303,8 @@ internal static class TemplateBuilder
         go.transform.localRotation = node.Rotation;
         go.transform.localScale = node.Scale;
         var root = unitRoot ?? go;
+        if (node.Components.Count > 3) go.ReserveComponents(node.Components.Count);
+        if (node.Children.Count > 4) go.transform.ReserveChildren(node.Children.Count);
         foreach (var cs in node.Components)
         {
             var c = go.AddComponent(cs.Type);

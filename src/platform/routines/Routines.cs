@@ -48,12 +48,57 @@ public sealed class WaitWhile : YieldInstruction
 /// <summary>A running timed routine. It ends when its iterator ends, when it is stopped, or when its owner's object is deactivated or destroyed.</summary>
 public sealed class Coroutine
 {
-    internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal Behaviour Owner;
+    /// <summary>The iterator the routine began with; <see cref="Nested"/> holds the ones it yielded into (made only when it nests).</summary>
+    internal IEnumerator? Root;
+    internal Stack<IEnumerator>? Nested;
     internal object? Waiting;
     internal int ResumeFrame;
     public bool IsDone { get; internal set; }
-    internal Coroutine(Behaviour owner, IEnumerator root) { Owner = owner; Stack.Push(root); }
+
+    // a delayed call is a routine without an iterator: it waits until CallAt of scaled time, then calls back once
+    internal Action? Call;
+    internal Action<int>? CallWith;
+    internal int CallArg;
+    internal float CallAt;
+    internal bool IsDelayedCall;
+    /// <summary>Counts the lives of a recycled delayed call, so an old handle cannot reach a new call.</summary>
+    internal int Generation;
+
+    internal Coroutine(Behaviour owner, IEnumerator? root) { Owner = owner; Root = root; }
+
+    internal bool HasFrames => Root != null;
+    internal IEnumerator Top => Nested is { Count: > 0 } n ? n.Peek() : Root!;
+    internal void Push(IEnumerator it) => (Nested ??= new Stack<IEnumerator>(2)).Push(it);
+    internal void Pop() { if (Nested is { Count: > 0 } n) n.Pop(); else Root = null; }
+}
+
+/// <summary>
+/// A call waiting in the routine scheduler (see <see cref="Behaviour.CallLater(float, Action)"/>). The call
+/// behind it is recycled once it has run or been cancelled, so the handle only speaks for its own call:
+/// after that it reads done and cancelling it does nothing.
+/// </summary>
+public readonly struct DelayedCall
+{
+    readonly Coroutine? call;
+    readonly int generation;
+    readonly RoutineScheduler? scheduler;
+
+    internal DelayedCall(RoutineScheduler scheduler, Coroutine call)
+    {
+        this.scheduler = scheduler;
+        this.call = call;
+        generation = call.Generation;
+    }
+
+    /// <summary>Ran, cancelled, dropped with its owner, or never started.</summary>
+    public bool IsDone => call == null || call.Generation != generation || call.IsDone;
+
+    /// <summary>Cancels the call if it is still waiting.</summary>
+    public void Cancel()
+    {
+        if (!IsDone) scheduler!.Stop(call!);
+    }
 }
 
 /// <summary>The timed-routine scheduler. Routines resume after the frame's Update, at most once per frame.</summary>
@@ -62,26 +107,81 @@ public sealed class RoutineScheduler
     static readonly NamedLog log = Log.For("Routines");
     readonly GameTime time;
     readonly List<Coroutine> running = new();
+    /// <summary>Delayed calls that have run, kept for the next ones (a crowd starts several a second).</summary>
+    readonly Stack<Coroutine> spare = new();
+    int callsMade;
     bool dirty;
 
     internal RoutineScheduler(GameTime time) => this.time = time;
 
-    public int Count => running.Count(c => !c.IsDone);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < running.Count; i++) if (!running[i].IsDone) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Delayed calls kept for reuse.</summary>
+    internal int SpareCalls => spare.Count;
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var c = new Coroutine(owner, routine);
-        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        if (!CanStart(owner))
         {
-            log.Warning($"a routine cannot start on {owner}: its object is inactive");
             c.IsDone = true;
             return c;
         }
-        running.Add(c);
-        (owner.routines ??= new List<Coroutine>(2)).Add(c);
+        Join(c);
         Step(c); // runs at once up to its first wait
         return c;
+    }
+
+    /// <summary>
+    /// Calls back after <paramref name="seconds"/> of scaled time, in the routines' turn and order, as a
+    /// routine that waits that long and then calls would (never before the next frame).
+    /// </summary>
+    internal DelayedCall StartDelayed(Behaviour owner, float seconds, Action? call, Action<int>? callWith, int arg)
+    {
+        if (!CanStart(owner)) return default;
+        if (spare.Count == 0) MakeSpares();
+        var c = spare.Pop();
+        c.Owner = owner;
+        c.IsDone = false;
+        c.Call = call;
+        c.CallWith = callWith;
+        c.CallArg = arg;
+        c.CallAt = time.time + seconds;
+        c.Waiting = null;
+        c.ResumeFrame = time.frameCount + 1;
+        Join(c);
+        return new DelayedCall(this, c);
+    }
+
+    // a crowd starts its calls in waves (every runner at a cue), so the spares grow by the wave, not one at a time
+    void MakeSpares()
+    {
+        int n = Math.Clamp(running.Count / 4, 8, 256);
+        callsMade += n;
+        spare.EnsureCapacity(callsMade); // every call made fits back in, so recycling never grows the stack
+        for (int i = 0; i < n; i++) spare.Push(new Coroutine(null!, null) { IsDelayedCall = true });
+    }
+
+    bool CanStart(Behaviour owner)
+    {
+        if (owner.IsAlive && owner.gameObject.activeInHierarchy) return true;
+        log.Warning($"a routine cannot start on {owner}: its object is inactive");
+        return false;
+    }
+
+    void Join(Coroutine c)
+    {
+        running.Add(c);
+        (c.Owner.routines ??= new List<Coroutine>(4)).Add(c);
     }
 
     internal void Stop(Coroutine c)
@@ -117,6 +217,12 @@ public sealed class RoutineScheduler
             if (c.IsDone) continue;
             if (!c.Owner.IsAlive || !c.Owner.gameObject.activeInHierarchy) { c.IsDone = true; dirty = true; continue; }
             if (time.frameCount < c.ResumeFrame) continue;
+            if (c.IsDelayedCall)
+            {
+                if (time.time < c.CallAt) continue;
+                RunDelayed(c);
+                continue;
+            }
             if (!IsWaitOver(c)) continue;
             Step(c);
         }
@@ -126,12 +232,38 @@ public sealed class RoutineScheduler
             for (int r = 0; r < running.Count; r++)
             {
                 var c = running[r];
-                if (c.IsDone) { c.Owner.routines?.Remove(c); continue; }
+                if (c.IsDone) { c.Owner.routines?.Remove(c); Recycle(c); continue; }
                 running[w++] = c;
             }
             running.RemoveRange(w, running.Count - w);
             dirty = false;
         }
+    }
+
+    void RunDelayed(Coroutine c)
+    {
+        // done before the call: a call that starts another one, or fails, never runs twice
+        c.IsDone = true;
+        dirty = true;
+        try
+        {
+            if (c.CallWith != null) c.CallWith(c.CallArg);
+            else c.Call?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            log.Exception(ex, $"routine of {c.Owner}");
+        }
+    }
+
+    void Recycle(Coroutine c)
+    {
+        if (!c.IsDelayedCall) return;
+        c.Generation++;
+        c.Call = null;
+        c.CallWith = null;
+        c.Owner = null!; // a spare call holds on to nothing of the scene it served
+        spare.Push(c);
     }
 
     bool IsWaitOver(Coroutine c) => c.Waiting switch
@@ -148,8 +280,8 @@ public sealed class RoutineScheduler
     {
         while (true)
         {
-            if (c.Stack.Count == 0) { c.IsDone = true; dirty = true; return; }
-            var it = c.Stack.Peek();
+            if (!c.HasFrames) { c.IsDone = true; dirty = true; return; }
+            var it = c.Top;
             bool more;
             try
             {
@@ -162,9 +294,9 @@ public sealed class RoutineScheduler
                 return;
             }
             if (c.IsDone) return; // stopped from inside
-            if (!more) { c.Stack.Pop(); continue; }
+            if (!more) { c.Pop(); continue; }
             var y = it.Current;
-            if (y is IEnumerator nested) { c.Stack.Push(nested); continue; }
+            if (y is IEnumerator nested) { c.Push(nested); continue; }
             if (y is YieldInstruction yi) yi.Begin(time);
             c.Waiting = y;
             c.ResumeFrame = time.frameCount + 1;

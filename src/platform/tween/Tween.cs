@@ -46,6 +46,17 @@ public abstract class Tween
     internal bool completed, killed, paused;
     /// <summary>Set while a sequence repositions itself without replaying its callbacks.</summary>
     internal bool muted;
+    /// <summary>Nobody holds this tween: the manager keeps it for the next one once it is killed.</summary>
+    internal bool recycled;
+
+    /// <summary>Back to a new tween's settings and state, for a tween the manager reuses.</summary>
+    internal virtual void ResetForReuse()
+    {
+        duration = 0; delay = 0; loops = 1; loopType = default; unscaled = false; autoKill = true; target = null;
+        onStart = onUpdate = onComplete = onKill = null;
+        parent = null; delayElapsed = 0; loop = 0; local = 0;
+        captured = begun = completed = killed = paused = muted = false;
+    }
 
     private protected Tween() { }
 

@@ -11,6 +11,8 @@ public sealed class TweenManager : IEngineSystem
     static readonly NamedLog log = Log.For("Tween");
 
     readonly List<Tween> tweens = new();
+    readonly Stack<PositionAxisTweener> spareMoves = new();
+    int movesMade;
 
     /// <summary>The tween manager of <paramref name="engine"/>, or null if it has none.</summary>
     public static TweenManager? For(Engine engine) => engine.GetSystem<TweenManager>();
@@ -27,6 +29,21 @@ public sealed class TweenManager : IEngineSystem
     }
 
     internal void Add(Tween t) => tweens.Add(t);
+
+    /// <summary>A move along one axis that nobody keeps a handle to, taken from the spares when one is free.</summary>
+    internal PositionAxisTweener RentMove()
+    {
+        PositionAxisTweener t;
+        if (spareMoves.Count > 0) t = spareMoves.Pop();
+        else
+        {
+            t = new PositionAxisTweener();
+            spareMoves.EnsureCapacity(++movesMade); // every move made fits back in
+        }
+        t.ResetForReuse();
+        t.recycled = true;
+        return t;
+    }
 
     public void FrameStep(Engine engine)
     {
@@ -68,7 +85,15 @@ public sealed class TweenManager : IEngineSystem
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
-            if (t.killed || t.parent != null) continue;
+            if (t.killed || t.parent != null)
+            {
+                if (t.killed && t is PositionAxisTweener { recycled: true } move)
+                {
+                    move.ResetForReuse();
+                    spareMoves.Push(move);
+                }
+                continue;
+            }
             tweens[w++] = t;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);

@@ -25,6 +25,32 @@ public static class TweenShortcuts
     public static Tweener DOMoveZ(this Transform transform, float endValue, float duration) =>
         Float(transform, () => transform.position.Z, z => { var p = transform.position; p.Z = z; transform.position = p; }, endValue, duration, "DOMoveZ");
 
+    /// <summary>
+    /// Moves the world position's Z to <paramref name="endValue"/> as <see cref="DOMoveZ"/> does, for a caller
+    /// that keeps no handle (it cannot be set up further; <see cref="DOKill"/> on the transform still stops it).
+    /// The tween is reused once it ends, so a crowd's moves allocate nothing.
+    /// </summary>
+    public static void PlayMoveZ(this Transform transform, float endValue, float duration, Ease? ease = null)
+    {
+        if (!CheckTarget(transform, "PlayMoveZ")) return;
+        var manager = ManagerOf(transform);
+        if (manager == null || !float.IsFinite(endValue))
+        {
+            // the general path reports what is wrong
+            var t = transform.DOMoveZ(endValue, duration);
+            if (ease is { } e0) t.SetEase(e0);
+            return;
+        }
+        var move = manager.RentMove();
+        move.transform = transform;
+        move.axis = 2;
+        move.endValue = endValue;
+        if (ease is { } e) move.ease = e;
+        move.duration = Tweeners.CheckDuration(duration, "PlayMoveZ");
+        move.target = transform;
+        manager.Add(move);
+    }
+
     /// <summary>Moves the position relative to the parent.</summary>
     public static Tweener DOLocalMove(this Transform transform, Vector3 endValue, float duration) =>
         Vector(transform, () => transform.localPosition, v => transform.localPosition = v, endValue, duration, "DOLocalMove");

@@ -15,6 +15,13 @@ public abstract class Tweener : Tween
 
     private protected Tweener() { }
 
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        ease = TweenSettings.DefaultEase;
+        relative = false;
+    }
+
     public Ease Ease => ease;
     public bool IsRelative => relative;
 
@@ -150,6 +157,51 @@ internal sealed class ValueTweener<T, TMath> : Tweener where T : struct where TM
         if (eased == 0f) setter(from);
         else if (eased == 1f) setter(to);
         else setter(TMath.Lerp(from, to, eased));
+    }
+}
+
+/// <summary>
+/// One axis of a transform's world position, as DOMoveX/Y/Z move it, without a getter and a setter to
+/// make: the tween the game fires and forgets (a runner knocked forward), reused by the manager.
+/// </summary>
+internal sealed class PositionAxisTweener : Tweener
+{
+    internal Transform? transform;
+    internal int axis;
+    internal float endValue;
+    float from, to;
+
+    float Read()
+    {
+        var p = transform!.position;
+        return axis == 0 ? p.X : axis == 1 ? p.Y : p.Z;
+    }
+
+    void Write(float v)
+    {
+        var p = transform!.position;
+        if (axis == 0) p.X = v; else if (axis == 1) p.Y = v; else p.Z = v;
+        transform.position = p;
+    }
+
+    private protected override bool CaptureStart()
+    {
+        from = Read();
+        to = relative ? from + endValue : endValue;
+        return true;
+    }
+
+    private protected override void Apply(float eased)
+    {
+        if (eased == 0f) Write(from);
+        else if (eased == 1f) Write(to);
+        else Write(FloatMath.Lerp(from, to, eased));
+    }
+
+    internal override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        transform = null;
     }
 }
 

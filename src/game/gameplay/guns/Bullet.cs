@@ -14,10 +14,18 @@ public sealed class Bullet : Behaviour
     const float Lifetime = 2f;
 
     public Rigidbody? rb;
+    Action? backToPool;
 
     public override void Awake()
     {
         rb ??= GetComponent<Rigidbody>();
+        backToPool = BackToPool;
+    }
+
+    void BackToPool()
+    {
+        if (rb != null) rb.velocity = Vector3.Zero;
+        Pools.Despawn(gameObject);
     }
 
     /// <summary>Pushes the bullet along <paramref name="dir"/> for one physics step and returns it to the pool after its lifetime.</summary>
@@ -33,10 +41,6 @@ public sealed class Bullet : Behaviour
             // the bullet is drawn as a streak along its flight
             transform.rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
         }
-        Extensions.StartDelayMethod(this, Lifetime, () =>
-        {
-            if (rb != null) rb.velocity = Vector3.Zero;
-            Pools.Despawn(gameObject);
-        });
+        Extensions.StartDelayMethod(this, Lifetime, backToPool ??= BackToPool);
     }
 }

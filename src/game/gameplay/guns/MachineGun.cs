@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Platform;
 
@@ -27,8 +26,14 @@ public sealed class MachineGun : Behaviour
     public Transform? turret;
     public int numberShoot = 3;
     public List<CharacterBase> listTargets = new();
-    /// <summary>The running shooting routine, none while idle.</summary>
-    public Coroutine? shoot;
+    /// <summary>The next step of the shooting under way (a shot or the kill after the last), none while idle.</summary>
+    public DelayedCall? shoot;
+
+    // the runner being shot and the bullets it has had; the steps are kept delegates, so a gun
+    // shooting all through a level allocates nothing
+    CharacterBase? current;
+    int shotsFired;
+    Action? afterShot;
 
     IDisposable? onGunShoot;
     Transform? aim;
@@ -38,6 +43,7 @@ public sealed class MachineGun : Behaviour
     {
         turret ??= transform.Find("Turret");
         pointShoot ??= turret?.Find("Muzzle") ?? turret ?? transform;
+        afterShot = AfterShot;
     }
 
     /// <summary>While enabled the gun hears every shot request of the level; disabled it hears none.</summary>
@@ -58,16 +64,17 @@ public sealed class MachineGun : Behaviour
         if (idGun != numberGun || c == null) return;
         if (c is CharacterPlayer) listTargets.Insert(0, c);
         else listTargets.Add(c);
-        if (shoot != null) StopCoroutine(shoot);
+        // a new request starts the shooting over from the front of the queue
+        shoot?.Cancel();
         shoot = null;
         if (!gameObject.activeInHierarchy) return;
-        var routine = StartCoroutine(ShootRoutine());
-        shoot = routine.IsDone ? null : routine;
+        PlayGunfire();
+        NextTarget();
     }
 
-    IEnumerator ShootRoutine()
+    /// <summary>Takes the front of the queue and fires its first bullet; with the queue empty the gun rests.</summary>
+    void NextTarget()
     {
-        PlayGunfire();
         while (listTargets.Count > 0)
         {
             var target = listTargets[0];
@@ -78,17 +85,39 @@ public sealed class MachineGun : Behaviour
                 continue;
             }
             aim = target.transform;
-            for (int shots = 0; shots < numberShoot; shots++)
-            {
-                if (Component.Exists(target)) Shoot(target.transform);
-                yield return new WaitForSeconds(ShotInterval);
-            }
-            if (Component.Exists(target)) target.OnDeath(DeathDelay);
-            listTargets.Remove(target);
+            current = target;
+            shotsFired = 0;
+            if (numberShoot > 0) { FireOne(); return; }
+            Kill(target);
         }
-        listTargets = new List<CharacterBase>();
+        listTargets.Clear();
         aim = null;
+        current = null;
         shoot = null;
+    }
+
+    void FireOne()
+    {
+        if (Component.Exists(current)) Shoot(current!.transform);
+        shotsFired++;
+        var next = CallLater(ShotInterval, afterShot ??= AfterShot);
+        shoot = next.IsDone ? null : next;
+    }
+
+    /// <summary>A tenth of a second after a bullet: the next bullet, or after the last the runner dies and the next is served.</summary>
+    void AfterShot()
+    {
+        shoot = null;
+        if (current == null) return;
+        if (shotsFired < numberShoot) { FireOne(); return; }
+        Kill(current);
+        NextTarget();
+    }
+
+    void Kill(CharacterBase target)
+    {
+        if (Component.Exists(target)) target.OnDeath(DeathDelay);
+        listTargets.Remove(target);
     }
 
     /// <summary>Fires one bullet from the muzzle toward a point one unit above the target.</summary>

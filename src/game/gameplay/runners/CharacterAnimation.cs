@@ -41,18 +41,23 @@ public sealed class CharacterAnimation : Behaviour
         var rnd = Engine.Random;
         string state = type switch
         {
-            AnimType.Idle => Variant("Idle", rnd.Range(1, 7)),
-            AnimType.Pose => Variant("Pose", rnd.Range(1, 8)),
-            AnimType.Running => string.Format(CultureInfo.InvariantCulture, "{0}1", type),
-            AnimType.Win => Variant("Win", rnd.Range(1, 4)),
-            AnimType.Die => Variant("Die", rnd.Range(1, 4)),
-            _ => type.ToString(),
+            AnimType.Idle => Idles[rnd.Range(1, 7) - 1],
+            AnimType.Pose => Poses[rnd.Range(1, 8) - 1],
+            AnimType.Running => "Running1",
+            AnimType.Win => Wins[rnd.Range(1, 4) - 1],
+            AnimType.Die => Deaths[rnd.Range(1, 4) - 1],
+            _ => (uint)type < (uint)Names.Length ? Names[(int)type] : type.ToString(),
         };
         if (type == AnimType.FallDown) onFallDownStarted?.Invoke();
         animator?.Play(state);
     }
 
-    static string Variant(string name, int n) => string.Format(CultureInfo.InvariantCulture, "{0}{1}", name, n);
+    // the state names, spelled once: a crowd changes animation many times a second
+    static readonly string[] Idles = Variants("Idle", 6), Poses = Variants("Pose", 7), Wins = Variants("Win", 3), Deaths = Variants("Die", 3);
+    static readonly string[] Names = Enum.GetNames<AnimType>();
+
+    static string[] Variants(string name, int n) =>
+        Enumerable.Range(1, n).Select(i => string.Format(CultureInfo.InvariantCulture, "{0}{1}", name, i)).ToArray();
 
     public void SetAnimation(string triggerName)
     {

@@ -25,6 +25,16 @@ public abstract class CharacterBase : Behaviour
     public bool isAllowPush;
 
     Action<Component?, object?>? onCheckScan;
+    // the timed steps' callbacks, made once per runner: a crowd starts several a second
+    Action? allowPush, dieNow, playWin;
+
+    /// <summary>The win pose, shown a moment after crossing the line.</summary>
+    protected Action PlayWin => playWin ??= () => characterAnimation?.SetAnimation(AnimType.Win);
+    Action DieNow => dieNow ??= () =>
+    {
+        characterAnimation?.SetAnimation(AnimType.Die);
+        SpawnBlood();
+    };
 
     public bool IsRunning
     {
@@ -50,7 +60,7 @@ public abstract class CharacterBase : Behaviour
             isFinished = value;
             if (!value) return;
             float z = transform.position.Z;
-            transform.DOMoveZ(z + Engine.Random.Range(6f, 15f), 1.5f).SetEase(Ease.InQuad);
+            transform.PlayMoveZ(z + Engine.Random.Range(6f, 15f), 1.5f, Ease.InQuad);
             if (this is CharacterEnemy enemy) GameController.Instance?.RemoveEnemy(enemy);
         }
     }
@@ -66,7 +76,7 @@ public abstract class CharacterBase : Behaviour
             isRunning = false;
             characterAnimation?.SetAnimation(AnimType.FallDown);
             float z = transform.position.Z;
-            transform.DOMoveZ(z + 5f, 1.5f);
+            transform.PlayMoveZ(z + 5f, 1.5f);
         }
     }
 
@@ -84,7 +94,10 @@ public abstract class CharacterBase : Behaviour
         isFinished = false;
         isAllowPush = false;
         characterAnimation?.SetAnimation(AnimType.Idle);
-        Extensions.StartDelayMethod(this, 5f, () => isAllowPush = true);
+        // every callback a runner may need, made now with the level rather than at its first death or finish
+        _ = PlayWin;
+        _ = DieNow;
+        Extensions.StartDelayMethod(this, 5f, allowPush ??= () => isAllowPush = true);
         onCheckScan = (_, _) => CheckScan();
         this.Listen(EventID.CheckScan, onCheckScan);
         if (characterAnimation != null)
@@ -105,11 +118,7 @@ public abstract class CharacterBase : Behaviour
     public virtual void OnDeath(float timeDelay)
     {
         IsDeath = true;
-        Extensions.StartDelayMethod(this, timeDelay, () =>
-        {
-            characterAnimation?.SetAnimation(AnimType.Die);
-            SpawnBlood();
-        });
+        Extensions.StartDelayMethod(this, timeDelay, DieNow);
     }
 
     public void SpawnBlood()

@@ -34,6 +34,8 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
     CharacterAnimation? standUpSource;
     Action? randomTurn;
     Action? standStill;
+    Action<int>? victimRunsOn, victimStopsLate;
+    Action? stopAfterLine;
     bool labelMissingReported;
 
     public override void Awake()
@@ -48,6 +50,9 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
         base.Start();
         randomTurn = RandomTurn;
         standStill = StandStill;
+        victimRunsOn = VictimRunsOn;
+        victimStopsLate = VictimStopsLate;
+        stopAfterLine = () => isRunning = false;
         speed = Engine.Random.Range(4f, 6f);
         var animator = characterAnimation?.animator;
         if (animator != null) animator.speed = speed * 0.25f;
@@ -129,24 +134,28 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
         {
             isRunning = false;
             characterAnimation?.SetAnimation(AnimType.Idle);
-            Extensions.StartDelayMethod(this, Engine.Random.Range(2f, 2.5f), () =>
-            {
-                if (isDeath || isFinished) return;
-                IsRunning = true;
-                characterAnimation?.SetAnimation(AnimType.Running);
-                HandToGun(gun);
-            });
+            Extensions.StartDelayMethod(this, Engine.Random.Range(2f, 2.5f), victimRunsOn ??= VictimRunsOn, gun);
         }
         else
         {
-            Extensions.StartDelayMethod(this, Engine.Random.Range(1.25f, 2f), () =>
-            {
-                if (isDeath || isFinished) return;
-                IsRunning = false;
-                characterAnimation?.SetAnimation(AnimType.Idle);
-                HandToGun(gun);
-            });
+            Extensions.StartDelayMethod(this, Engine.Random.Range(1.25f, 2f), victimStopsLate ??= VictimStopsLate, gun);
         }
+    }
+
+    void VictimRunsOn(int gun)
+    {
+        if (isDeath || isFinished) return;
+        IsRunning = true;
+        characterAnimation?.SetAnimation(AnimType.Running);
+        HandToGun(gun);
+    }
+
+    void VictimStopsLate(int gun)
+    {
+        if (isDeath || isFinished) return;
+        IsRunning = false;
+        characterAnimation?.SetAnimation(AnimType.Idle);
+        HandToGun(gun);
     }
 
     void HandToGun(int gun)
@@ -195,9 +204,9 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
     /// <summary>The dash past the line, a jump and a win pose. Only the player's runner wins the level.</summary>
     void CrossFinish()
     {
-        Extensions.StartDelayMethod(this, Engine.Random.Range(1f, 2f), () => isRunning = false);
+        Extensions.StartDelayMethod(this, Engine.Random.Range(1f, 2f), stopAfterLine ??= () => isRunning = false);
         characterAnimation?.SetAnimation(AnimType.Jump);
         IsFinished = true;
-        Extensions.StartDelayMethod(this, 1.5f, () => characterAnimation?.SetAnimation(AnimType.Win));
+        Extensions.StartDelayMethod(this, 1.5f, PlayWin);
     }
 }

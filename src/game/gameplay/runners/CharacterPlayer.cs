@@ -119,7 +119,7 @@ public class CharacterPlayer : CharacterBase
             IsFinished = true;
             // the dash carries the runner now; steering would fight it
             SetSteering(false);
-            Extensions.StartDelayMethod(this, 1.5f, () => characterAnimation?.SetAnimation(AnimType.Win));
+            Extensions.StartDelayMethod(this, 1.5f, PlayWin);
         }
         PushOnContact(other);
     }

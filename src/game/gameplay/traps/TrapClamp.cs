@@ -1,4 +1,3 @@
-using System.Collections;
 using Platform;
 
 namespace Game.Gameplay.Traps;
@@ -11,12 +10,16 @@ public sealed class TrapClamp : TrapBase
     public Animation? animation;
 
     int queued;
-    Coroutine? queue;
+    /// <summary>The wait for the clip playing to end before the next closing, none while nothing is queued.</summary>
+    DelayedCall? queue;
+    // the frame-by-frame look at the clip, made once: a clamp catches runner after runner
+    Action? watchClip;
 
     public override void Awake()
     {
         base.Awake();
         animation ??= GetComponent<Animation>();
+        watchClip = WatchClip;
     }
 
     public override void Excute(CharacterBase character)
@@ -39,17 +42,26 @@ public sealed class TrapClamp : TrapBase
             return;
         }
         queued++;
-        if (queue == null || queue.IsDone) queue = StartCoroutine(PlayQueue());
+        if (queue is not { IsDone: false }) LookAgainNextFrame();
     }
 
-    IEnumerator PlayQueue()
+    void LookAgainNextFrame()
     {
-        while (queued > 0)
+        var next = CallLater(0f, watchClip ??= WatchClip);
+        queue = next.IsDone ? null : next;
+    }
+
+    /// <summary>From the frame after a runner is queued, each frame until the clip ends; then plays it again for the next runner queued.</summary>
+    void WatchClip()
+    {
+        queue = null;
+        if (queued <= 0) return;
+        if (!Component.Exists(animation) || !animation!.isPlaying)
         {
-            yield return new WaitWhile(() => Component.Exists(animation) && animation!.isPlaying);
             queued--;
             if (!Component.Exists(animation) || !animation!.Play(ClipName)) queued = 0;
+            if (queued <= 0) return;
         }
-        queue = null;
+        LookAgainNextFrame();
     }
 }

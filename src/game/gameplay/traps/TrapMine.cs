@@ -20,6 +20,9 @@ public sealed class TrapMine : TrapBase
     public string explodeFx = "Prefabs/Effects/Explosion";
 
     bool exploded;
+    // the blast's look-up, made with the mine so that going off allocates nothing
+    Collider[] blast = new Collider[64];
+    readonly List<CharacterBase> killed = new(16);
 
     /// <summary>True once the mine has gone off.</summary>
     public bool Exploded => exploded;
@@ -30,12 +33,17 @@ public sealed class TrapMine : TrapBase
         if (exploded) return;
         exploded = true;
         var center = transform.position;
-        var killed = new HashSet<CharacterBase>();
-        foreach (var hit in Physics.OverlapSphere(center, radius, layermask))
+        int hits = Physics.OverlapSphereNonAlloc(center, radius, blast, layermask);
+        // a packed crowd may fill the buffer: then the whole blast is looked up again
+        if (hits == blast.Length) { blast = Physics.OverlapSphere(center, radius, layermask); hits = blast.Length; }
+        killed.Clear();
+        for (int i = 0; i < hits; i++)
         {
-            var runner = RunnerOf(hit);
-            if (runner != null && killed.Add(runner)) runner.OnDeath(0f);
+            var runner = RunnerOf(blast[i]);
+            if (runner != null && !killed.Contains(runner)) { killed.Add(runner); runner.OnDeath(0f); }
         }
+        killed.Clear();
+        Array.Clear(blast);
         gameObject.SetActive(false);
         SpawnExplosion(center);
     }

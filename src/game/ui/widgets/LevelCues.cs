@@ -197,9 +197,14 @@ public sealed class LevelCues : Behaviour
             float left = Math.Clamp(length - phaseAge, 0f, length);
             ring.fillAmount = left / length;
             ring.color = scanning ? new Color(1f, 0.2f, 0.2f) : new Color(1f, 0.6f, 0.1f);
-            if (ringText != null) ringText.text = scanning ? Math.Max(1, (int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture) : "!";
+            if (ringText != null) ringText.text = scanning ? SecondsLeft(Math.Max(1, (int)MathF.Ceiling(left))) : "!";
         }
     }
+
+    // the countdown's figures, spelled once: the ring shows one every frame of a scan
+    static readonly string[] Figures = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    static string SecondsLeft(int n) => (uint)n < (uint)Figures.Length ? Figures[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     void ShowFlash(float dt)
     {

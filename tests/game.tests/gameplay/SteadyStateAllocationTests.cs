@@ -1,0 +1,55 @@
+using Game;
+using Platform;
+
+namespace Game.Tests;
+
+/// <summary>
+/// A level being played allocates nothing frame after frame once its crowd is running and the level's
+/// pools hold what it uses: runners starting and stopping, delayed steps, the watcher's cycle and its
+/// sounds, shots, deaths and bullets all reuse what earlier ones left behind, so the collector never
+/// cuts into a run.
+/// </summary>
+public class SteadyStateAllocationTests
+{
+    [Fact]
+    public void A_running_level_one_crowd_allocates_nothing_on_the_main_thread()
+    {
+        using var game = new BootedGame(seed: 7);
+        game.OpenLevel(1);
+        var engine = game.Engine;
+        var gc = GameController.Instance!;
+        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
+        var input = new InputFrame();
+        int fewest = int.MaxValue, most = 0, shots = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                engine.Input.BeginFrame(input);
+                engine.Step(1);
+                // what the crowd does in the measured frames (counted without allocating)
+                int running = 0;
+                for (int k = 0; k < gc.enemies.Count; k++) if (gc.enemies[k].isRunning) running++;
+                fewest = Math.Min(fewest, running);
+                most = Math.Max(most, running);
+            }
+        }
+        GameController.GunShoot count = (_, _) => shots++;
+        gc.OnGunShoot += count;
+
+        // warm-up: the first watcher cycles, their shots, deaths and blasts fill the pools and lists
+        Frames(900);
+        int crowd = gc.enemies.Count;
+        fewest = int.MaxValue; most = 0; shots = 0;
+        // one window that holds the watcher's warning, the crowd stopping, victims handed to the guns and
+        // shot, and the crowd running again: every per-event allocation shows in it
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(GameState.Playing, GameStates.Instance!.GameState);
+        Assert.True(most > crowd / 2 && fewest < most, $"the crowd runs, runners stopping and starting ({fewest} to {most} of {crowd} running)");
+        Assert.True(shots > 0, "runners are handed to the guns in the measured frames");
+        Assert.Equal(0, allocated);
+    }
+}
