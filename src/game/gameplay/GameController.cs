@@ -109,6 +109,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         GameStates.Instance!.GameState = GameState.Prepare;
         UIController.Instance!.Frame.CloseCurrent();
         SpawnCrowd();
+        FillEffectPools();
         PlayLevelMusic();
         // the level's own web time service: it reads the time once, in the background
         _ = TimeManager.Instance;
@@ -142,6 +143,55 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
             enemy.SetUpText(i + 1);
             enemies.Add(enemy);
         }
+    }
+
+    /// <summary>Blood effects kept at most: a burst of more deaths than this within a blood's ten seconds reuses the oldest.</summary>
+    public const int BloodLimit = 1024;
+
+    /// <summary>
+    /// Builds, while the level loads, every effect and bullet the level can have out at once, so a death,
+    /// a blast or a shot during play only reuses them: a blood per runner who can die (up to
+    /// <see cref="BloodLimit"/>), a blast per mine, and a gun's bullets in flight (one every tenth of a
+    /// second for their two seconds).
+    /// </summary>
+    void FillEffectPools()
+    {
+        var pool = ObjectPool.For(Engine);
+        var resources = Engine.Resources;
+        int deaths = enemies.Count + 1;
+        var blood = resources.Load<ObjectTemplate>(Player?.bloodFx ?? (enemies.Count > 0 ? enemies[0].bloodFx : "Prefabs/Effects/Blood"));
+        int delays = 0;
+        var mines = Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapMine>(includeInactive: true);
+        foreach (var mine in mines)
+        {
+            var blast = resources.Load<ObjectTemplate>(mine.explodeFx);
+            if (blast == null) continue;
+            pool.Fill(blast, pool.CountFree(blast) + pool.CountSpawned(blast) + 1);
+            delays++;
+        }
+        if (blood != null)
+        {
+            int n = Math.Min(deaths, BloodLimit);
+            pool.Fill(blood, n, BloodLimit, delays + deaths);
+        }
+        var bullets = new Dictionary<ObjectTemplate, int>();
+        foreach (var gun in Engine.FindObjectsOfType<Game.Gameplay.Guns.MachineGun>(includeInactive: true))
+        {
+            // every runner caught at once may be queued on one gun
+            gun.listTargets.EnsureCapacity(deaths);
+            Engine.Routines.ReserveFor(gun);
+            var b = resources.Load<ObjectTemplate>(gun.bullet);
+            if (b != null) bullets[b] = bullets.GetValueOrDefault(b) + Game.Gameplay.Guns.MachineGun.BulletsInFlight;
+        }
+        foreach (var (b, n) in bullets) pool.Fill(b, n);
+        // a runner knocked forward or dashing past the line moves on a spare tween
+        TweenManager.For(Engine)?.ReserveMoves(deaths);
+        // a runner's timed steps (pushes, death, finish) and every bullet's return to the pool
+        int inFlight = 0;
+        foreach (var n in bullets.Values) inFlight += n;
+        Engine.Routines.ReserveCalls(2 * deaths + inFlight);
+        // a gun's fire starts with every runner handed to it
+        AudioService.For(Engine).Reserve(deaths + 16);
     }
 
     /// <summary>Half the width of the field the crowd may stand on.</summary>

@@ -386,6 +386,18 @@ public sealed class AudioService : IEngineSystem
         if (music != null && !sounds.Contains(music)) music = null;
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> sounds playing at once, made now (with a level at load) so that
+    /// starting them in play allocates nothing; a silent device makes its voices too.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        sounds.EnsureCapacity(count);
+        spare.EnsureCapacity(count);
+        for (int n = sounds.Count + spare.Count; n < count; n++) spare.Push(new Sound());
+        if (Device is SilentAudioDevice d) d.Reserve(count);
+    }
+
     // ---- internals ----
 
     Sound? Start(AudioClip clip, AudioChannel channel, float volume, bool loop, bool persistent, Behaviour? owner)

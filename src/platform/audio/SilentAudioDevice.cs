@@ -35,6 +35,15 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsAudible => false;
 
+    /// <summary>Makes voices until <paramref name="count"/> have been made, with room for as many playing at once.</summary>
+    public void Reserve(int count)
+    {
+        spare.EnsureCapacity(count);
+        voices.EnsureCapacity(count);
+        ended.EnsureCapacity(count);
+        for (; voicesMade < count; voicesMade++) spare.Push(new Voice());
+    }
+
     /// <summary>Voices started since the device was made.</summary>
     public int PlaysStarted { get; private set; }
 

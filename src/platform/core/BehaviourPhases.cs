@@ -79,6 +79,12 @@ internal sealed class PhaseList
     public int Count => count;
     public Behaviour? this[int i] => items[i];
 
+    /// <summary>Room for <paramref name="more"/> behaviours to join without growing the list.</summary>
+    public void Reserve(int more)
+    {
+        if (count + more > items.Length) Array.Resize(ref items, Math.Max(count + more, items.Length * 2));
+    }
+
     public void Add(Behaviour b)
     {
         if (b.phaseSlots[phase] >= 0) return;

@@ -98,7 +98,19 @@ public sealed class Engine
     // enabled since the frame began: they join the phase lists when the next frame begins, after their Start
     readonly List<Behaviour> joining = new();
     bool updatingDirty;
-    readonly List<Behaviour> pendingStart = new();
+    List<Behaviour> pendingStart = new();
+    List<Behaviour> startBatch = new();
+
+    /// <summary>Room in the per-frame lists for <paramref name="more"/> behaviours to be enabled at once (objects a level builds ahead and enables during play).</summary>
+    internal void ReserveBehaviours(int more)
+    {
+        fixedPhase.Reserve(more);
+        updatePhase.Reserve(more);
+        latePhase.Reserve(more);
+        joining.EnsureCapacity(joining.Count + more);
+        pendingStart.EnsureCapacity(pendingStart.Count + more);
+        startBatch.EnsureCapacity(pendingStart.Capacity);
+    }
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
     readonly Dictionary<Type, object> services = new();
@@ -291,15 +303,19 @@ public sealed class Engine
     void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        pendingStart.Clear();
-        foreach (var b in batch)
+        // the batch is taken whole: behaviours enabled by a Start wait in the other list for the next frame
+        (pendingStart, startBatch) = (startBatch, pendingStart);
+        pendingStart.EnsureCapacity(startBatch.Count);
+        var batch = startBatch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var b = batch[i];
             if (!b.IsAlive || b.started) continue;
             if (!b.isActiveAndEnabled) continue; // started when it is next enabled
             b.started = true;
             Call(b, static x => x.Start(), "Start");
         }
+        batch.Clear();
     }
 
     static void Call(Behaviour b, Action<Behaviour> a, string what)

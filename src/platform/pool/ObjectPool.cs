@@ -12,6 +12,16 @@ public interface IPoolable
 }
 
 /// <summary>
+/// A component of a pooled object that can build ahead, while its instance waits in the pool unspawned,
+/// what its first spawn would otherwise build (its pieces, lists), so a level filled at load spawns
+/// without allocating. Called once per instance, inactive, before it ever wakes.
+/// </summary>
+public interface IPoolWarmable
+{
+    void Warm();
+}
+
+/// <summary>
 /// Reuses scene objects built from templates (bullets, effects, runners) instead of creating and
 /// destroying them. One per engine (<see cref="For(Engine)"/>, or the <see cref="Pool"/> facade).
 /// <para>
@@ -45,6 +55,10 @@ public sealed class ObjectPool
         public readonly List<PooledInstance> Free = new();
         public int Spawned;
         public int Built;
+        /// <summary>At most this many instances (0: no limit); a spawn beyond takes back the oldest handed out.</summary>
+        public int Limit;
+        /// <summary>The instances handed out, oldest first, with the generation they were handed out at (kept for a limited pool only).</summary>
+        public Queue<(PooledInstance Inst, int Generation)>? Order;
     }
 
     struct Timer
@@ -76,6 +90,7 @@ public sealed class ObjectPool
         if (parent != null && !parent.IsAlive) throw new ArgumentException("the parent has been destroyed", nameof(parent));
         var tp = PoolOf(template);
         var inst = TakeFree(tp);
+        if (inst == null && tp.Limit > 0 && tp.Spawned >= tp.Limit) inst = TakeOldest(tp);
         GameObject go;
         if (inst != null)
         {
@@ -97,6 +112,7 @@ public sealed class ObjectPool
         inst.IsSpawned = true;
         inst.Generation++;
         tp.Spawned++;
+        if (tp.Order != null) Remember(tp, inst);
         go.SetActive(true);
         if (go.IsDestroyed || !inst.IsSpawned) return go; // its own OnEnable got rid of it
         Notify(go, spawned: true);
@@ -157,6 +173,104 @@ public sealed class ObjectPool
             inst.FreeIndex = tp.Free.Count;
             tp.Free.Add(inst);
         }
+    }
+
+    /// <summary>
+    /// Builds instances until <paramref name="count"/> of the template are free, each with its pieces built
+    /// ahead (<see cref="IPoolWarmable"/>), and holds the template to <paramref name="limit"/> instances (0: no
+    /// limit): once that many are handed out, the next spawn takes back the one handed out longest ago, so a
+    /// burst larger than the pool reuses what it has instead of building. Room is made for
+    /// <paramref name="delays"/> pending delayed despawns too.
+    /// </summary>
+    public void Fill(ObjectTemplate template, int count, int limit = 0, int delays = 0)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var tp = PoolOf(template);
+        if (limit > 0)
+        {
+            count = Math.Min(count, limit);
+            tp.Limit = Math.Max(tp.Limit, limit);
+            tp.Order ??= new Queue<(PooledInstance, int)>(tp.Limit + 1);
+            tp.Order.EnsureCapacity(tp.Limit + 1);
+        }
+        PurgeDead(tp);
+        int behaviours = 0, renderers = 0, built = 0;
+        while (tp.Free.Count < count)
+        {
+            var go = Build(tp, Vector3.Zero, Quaternion.Identity, null, out var inst);
+            Warm(go);
+            if (built++ == 0) CountParts(go, ref behaviours, ref renderers);
+            inst.FreeIndex = tp.Free.Count;
+            tp.Free.Add(inst);
+        }
+        // the lists an instance joins when it is spawned have room for all of them out at once
+        engine.ReserveBehaviours(behaviours * built);
+        var meshes = RenderLists.Of(engine).Meshes;
+        meshes.EnsureCapacity(meshes.Count + renderers * built);
+        poolables.EnsureCapacity(behaviours);
+        timers.EnsureCapacity(timers.Count + delays);
+        due.EnsureCapacity(timers.Capacity);
+        if (delays > 0) EnsureRunner();
+    }
+
+    static void CountParts(GameObject go, ref int behaviours, ref int renderers)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer) renderers++;
+            if (comps[i] is Behaviour) behaviours++;
+        }
+        var kids = go.transform.Children;
+        for (int i = 0; i < kids.Count; i++) CountParts(kids[i].gameObject, ref behaviours, ref renderers);
+    }
+
+    static void Warm(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // a behaviour with work of its own may start timed calls: their list is made now
+            if (comps[i] is Behaviour b and not MeshRenderer) b.routines ??= new List<Coroutine>(4);
+            if (comps[i] is IPoolWarmable w)
+            {
+                try { w.Warm(); }
+                catch (Exception ex) { log.Exception(ex, $"Warm of {w}"); }
+            }
+        }
+        var kids = go.transform.Children;
+        for (int i = 0; i < kids.Count; i++) Warm(kids[i].gameObject);
+    }
+
+    /// <summary>Notes an instance just handed out by a limited pool, dropping the entries of instances since taken back.</summary>
+    static void Remember(TemplatePool tp, PooledInstance inst)
+    {
+        var order = tp.Order!;
+        if (order.Count > tp.Limit)
+        {
+            // only the live entries stay, in their order; they are never more than the limit
+            for (int n = order.Count; n > 0; n--)
+            {
+                var e = order.Dequeue();
+                if (e.Inst.IsSpawned && e.Inst.Generation == e.Generation && e.Inst.IsAlive) order.Enqueue(e);
+            }
+        }
+        order.Enqueue((inst, inst.Generation));
+    }
+
+    /// <summary>Takes back the instance handed out longest ago (a limited pool at its limit), ready to be handed out again.</summary>
+    PooledInstance? TakeOldest(TemplatePool tp)
+    {
+        var order = tp.Order;
+        while (order != null && order.Count > 0)
+        {
+            var (inst, generation) = order.Dequeue();
+            if (!inst.IsSpawned || inst.Generation != generation || !inst.IsAlive || inst.gameObject.destroyQueued) continue;
+            Despawn(inst.gameObject);
+            if (inst.FreeIndex < 0) continue; // a callback kept it
+            return TakeFree(tp);
+        }
+        return null;
     }
 
     /// <summary>Free (despawned, alive) instances of the template.</summary>

@@ -162,6 +162,24 @@ public sealed class RoutineScheduler
         return new DelayedCall(this, c);
     }
 
+    /// <summary>Makes spare delayed calls until <paramref name="count"/> have been made, and room for as many routines running (made with a level at load, not in play).</summary>
+    public void ReserveCalls(int count)
+    {
+        if (callsMade < count)
+        {
+            spare.EnsureCapacity(count);
+            for (; callsMade < count; callsMade++) spare.Push(new Coroutine(null!, null) { IsDelayedCall = true });
+        }
+        running.EnsureCapacity(running.Count + count);
+    }
+
+    /// <summary>Makes <paramref name="owner"/>'s list of routines now (a level's fixtures at load), not at its first call in play.</summary>
+    public void ReserveFor(Behaviour owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        owner.routines ??= new List<Coroutine>(4);
+    }
+
     // a crowd starts its calls in waves (every runner at a cue), so the spares grow by the wave, not one at a time
     void MakeSpares()
     {
@@ -181,7 +199,11 @@ public sealed class RoutineScheduler
     void Join(Coroutine c)
     {
         running.Add(c);
-        (c.Owner.routines ??= new List<Coroutine>(4)).Add(c);
+        var mine = c.Owner.routines ??= new List<Coroutine>(4);
+        // an owner that cancels and restarts its call many times in one frame keeps only the live ones
+        // (the tick recycles the rest), so its list does not grow with the restarts
+        if (mine.Count == mine.Capacity) mine.RemoveAll(static x => x.IsDone);
+        mine.Add(c);
     }
 
     internal void Stop(Coroutine c)

@@ -45,6 +45,18 @@ public sealed class TweenManager : IEngineSystem
         return t;
     }
 
+    /// <summary>Makes spare moves until <paramref name="count"/> have been made, and room for as many tweens playing (a level's crowd, made at load rather than in play).</summary>
+    public void ReserveMoves(int count)
+    {
+        spareMoves.EnsureCapacity(count);
+        while (movesMade < count)
+        {
+            spareMoves.Push(new PositionAxisTweener());
+            movesMade++;
+        }
+        tweens.EnsureCapacity(tweens.Count + count);
+    }
+
     public void FrameStep(Engine engine)
     {
         double scaled = engine.Time.deltaTime;

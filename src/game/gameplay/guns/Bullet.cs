@@ -8,18 +8,21 @@ namespace Game.Gameplay.Guns;
 /// Its template's mass sets its speed: the victim falls half a second after the first shot, and a
 /// bullet must cross the whole field (about 190 units from a gun to the far corner) before that.
 /// </summary>
-public sealed class Bullet : Behaviour
+public sealed class Bullet : Behaviour, IPoolWarmable
 {
     const float Force = 10000f;
-    const float Lifetime = 2f;
+    public const float Lifetime = 2f;
 
     public Rigidbody? rb;
     Action? backToPool;
 
-    public override void Awake()
+    public override void Awake() => Warm();
+
+    /// <summary>The body and the return to the pool, looked up and made once (while the pool fills at load).</summary>
+    public void Warm()
     {
         rb ??= GetComponent<Rigidbody>();
-        backToPool = BackToPool;
+        backToPool ??= BackToPool;
     }
 
     void BackToPool()

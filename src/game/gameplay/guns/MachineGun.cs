@@ -13,6 +13,8 @@ public sealed class MachineGun : Behaviour
     static readonly NamedLog log = Log.For("MachineGun");
 
     const float ShotInterval = 0.1f;
+    /// <summary>The most bullets of one gun in flight at once: one every shot interval for a bullet's lifetime, and the one fired as the oldest goes back.</summary>
+    public const int BulletsInFlight = (int)(Bullet.Lifetime / ShotInterval) + 2;
     const float DeathDelay = 0.2f;
     const float TurnRate = 14f;
 

@@ -9,7 +9,7 @@ namespace Game.Gameplay.Props;
 /// an optional splat spreads on the ground. It plays each time its object is activated, so a pooled
 /// instance plays anew on every spawn; the pool takes it back after its fixed delay.
 /// </summary>
-public sealed class BurstEffect : Behaviour
+public sealed class BurstEffect : Behaviour, IPoolWarmable
 {
     public PrimitiveMesh chunkMesh = PrimitiveMesh.Sphere;
     public int chunkCount = 12;
@@ -49,8 +49,15 @@ public sealed class BurstEffect : Behaviour
     /// <summary>Every piece has played out.</summary>
     public bool Finished => age >= MathF.Max(MathF.Max(chunkLifetime, smokeLifetime), flashLifetime) && splatSize <= 0;
 
-    public override void Awake()
+    bool built;
+
+    public override void Awake() => Warm();
+
+    /// <summary>Builds the pieces once (at the pool's fill at load, or at the first wake).</summary>
+    public void Warm()
     {
+        if (built) return;
+        built = true;
         for (int i = 0; i < Math.Max(0, chunkCount); i++)
             chunks.Add(new Piece { T = Make($"Chunk{i}", chunkMesh, chunkColors.Count == 0 ? Color.white : chunkColors[i % chunkColors.Count]) });
         for (int i = 0; i < Math.Max(0, smokeCount); i++)
