@@ -190,6 +190,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         int inFlight = 0;
         foreach (var n in bullets.Values) inFlight += n;
         Engine.Routines.ReserveCalls(2 * deaths + inFlight);
+        // a runner caught in several scans, or by a blast while a gun has it, waits for more than one ending
+        foreach (var enemy in enemies) Engine.Routines.ReserveFor(enemy, 8);
+        if (Player != null) Engine.Routines.ReserveFor(Player, 8);
         // a gun's fire starts with every runner handed to it
         AudioService.For(Engine).Reserve(deaths + 16);
     }

@@ -173,11 +173,11 @@ public sealed class RoutineScheduler
         running.EnsureCapacity(running.Count + count);
     }
 
-    /// <summary>Makes <paramref name="owner"/>'s list of routines now (a level's fixtures at load), not at its first call in play.</summary>
-    public void ReserveFor(Behaviour owner)
+    /// <summary>Makes <paramref name="owner"/>'s list of routines now, with room for <paramref name="count"/> at once (a level's fixtures and crowd at load), not at a call in play.</summary>
+    public void ReserveFor(Behaviour owner, int count = 4)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        owner.routines ??= new List<Coroutine>(4);
+        (owner.routines ??= new List<Coroutine>(count)).EnsureCapacity(count);
     }
 
     // a crowd starts its calls in waves (every runner at a cue), so the spares grow by the wave, not one at a time

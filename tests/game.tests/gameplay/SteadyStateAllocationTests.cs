@@ -11,10 +11,16 @@ namespace Game.Tests;
 /// </summary>
 public class SteadyStateAllocationTests
 {
-    [Fact]
-    public void A_running_level_one_crowd_allocates_nothing_on_the_main_thread()
+    [Theory]
+    [InlineData(100, 0)]
+    // a crowd ten times the usual one: more deaths, blasts and shots at once than the pools would
+    // otherwise have seen by the measured frames, all built while the level loaded (without that, about
+    // 400 KB in these frames). What is left is the physics step's list of ended contacts growing the
+    // first time more bullets leave while touching a runner than before (88 bytes, once)
+    [InlineData(1000, 176)]
+    public void A_running_level_one_crowd_allocates_nothing_on_the_main_thread(int runners, long physicsGrowth)
     {
-        using var game = new BootedGame(seed: 7);
+        using var game = new BootedGame(s => s.Set("Level:Crowd", runners.ToString(System.Globalization.CultureInfo.InvariantCulture)), seed: 7);
         game.OpenLevel(1);
         var engine = game.Engine;
         var gc = GameController.Instance!;
@@ -40,6 +46,7 @@ public class SteadyStateAllocationTests
         // warm-up: the first watcher cycles, their shots, deaths and blasts fill the pools and lists
         Frames(900);
         int crowd = gc.enemies.Count;
+        Assert.True(crowd > runners / 2, $"the crowd of {runners} was spawned ({crowd} still in the race)");
         fewest = int.MaxValue; most = 0; shots = 0;
         // one window that holds the watcher's warning, the crowd stopping, victims handed to the guns and
         // shot, and the crowd running again: every per-event allocation shows in it
@@ -50,6 +57,7 @@ public class SteadyStateAllocationTests
         Assert.Equal(GameState.Playing, GameStates.Instance!.GameState);
         Assert.True(most > crowd / 2 && fewest < most, $"the crowd runs, runners stopping and starting ({fewest} to {most} of {crowd} running)");
         Assert.True(shots > 0, "runners are handed to the guns in the measured frames");
-        Assert.Equal(0, allocated);
+        if (physicsGrowth == 0) Assert.Equal(0, allocated);
+        else Assert.True(allocated <= physicsGrowth, $"{allocated} bytes allocated in 300 frames");
     }
 }

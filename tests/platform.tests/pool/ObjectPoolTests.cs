@@ -14,6 +14,24 @@ sealed class PoolProbe : Behaviour, IPoolable
     public void OnDespawned() => Journal.Add(gameObject.activeInHierarchy ? "OnDespawned(active)" : "OnDespawned(inactive)");
 }
 
+/// <summary>A pooled prop that builds a piece ahead when its pool fills, and counts how often it built one.</summary>
+sealed class WarmProbe : Behaviour, IPoolWarmable
+{
+    public int Built;
+    public bool Woke;
+    public void Warm()
+    {
+        if (Built > 0) return;
+        Built++;
+        new GameObject("Piece").transform.SetParent(transform, false);
+    }
+    public override void Awake()
+    {
+        Woke = true;
+        Warm();
+    }
+}
+
 /// <summary>Counts IPoolable calls on a child object.</summary>
 sealed class ChildPoolCounter : Component, IPoolable
 {
@@ -106,6 +124,76 @@ public class ObjectPoolTests
         Assert.Equal(new[] { "Awake", "OnEnable", "OnSpawned(active)" }, go.GetComponent<PoolProbe>()!.Journal);
         Assert.Equal(2, Pools.Current.CountFree(bullet));
         Assert.Equal(1, PhysicsWorld.For(engine).ColliderCount);
+    }
+
+    [Fact]
+    public void A_filled_pool_builds_its_pieces_ahead_and_a_spawn_then_allocates_nothing()
+    {
+        var (res, engine, other) = Setup();
+        using var __ = res;
+        res.Write("Props/Spark.json", """{ "name": "Spark", "components": [ { "type": "WarmProbe" } ] }""");
+        var spark = engine.Resources.Load<ObjectTemplate>("Props/Spark")!;
+        var pool = Pools.Current;
+        pool.Fill(spark, 3, delays: 3);
+        var probes = engine.FindObjectsOfType<WarmProbe>(includeInactive: true);
+        Assert.Equal(3, probes.Count);
+        // built ahead, yet not woken: the piece is there, no Awake has run
+        Assert.All(probes, p => Assert.Equal(1, p.transform.childCount));
+        Assert.All(probes, p => Assert.False(p.Woke));
+
+        var handedOut = new GameObject[3];
+        // the engine's own first-time work (its lists, the pool's clock) done with another template
+        var warm = pool.Spawn(other, Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(warm, 0.1f);
+        engine.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            handedOut[i] = pool.Spawn(spark, new Vector3(i, 0, 0), Quaternion.Identity);
+            pool.Despawn(handedOut[i], 0.5f);
+        }
+        engine.Step(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(handedOut, go => Assert.True(go.GetComponent<WarmProbe>()!.Woke));
+        Assert.All(handedOut, go => Assert.Equal(1, go.GetComponent<WarmProbe>()!.Built));
+        Assert.All(handedOut, go => Assert.Equal(1, go.transform.childCount));
+        Assert.Equal(new Vector3(2, 0, 0), handedOut[2].transform.position);
+    }
+
+    [Fact]
+    public void A_limited_pool_hands_out_its_oldest_instance_again_and_that_ones_old_wait_is_dropped()
+    {
+        var (res, engine, bullet) = Setup();
+        using var _ = res;
+        var pool = Pools.Current;
+        pool.Fill(bullet, 2, limit: 2, delays: 4);
+        var first = pool.Spawn(bullet, new Vector3(1, 0, 0), Quaternion.Identity);
+        pool.Despawn(first, 1f);
+        engine.Step(30, 1f / 60f); // half a second: the second comes later, so the first is the oldest
+        var second = pool.Spawn(bullet, new Vector3(2, 0, 0), Quaternion.Identity);
+        pool.Despawn(second, 1f);
+
+        var third = pool.Spawn(bullet, new Vector3(3, 0, 0), Quaternion.Identity);
+        pool.Despawn(third, 1f);
+
+        Assert.Same(first, third);
+        Assert.Equal(new Vector3(3, 0, 0), third.transform.position);
+        Assert.True(third.activeSelf);
+        Assert.Equal(2, pool.CountSpawned(bullet));
+        Assert.Equal(2, engine.FindObjectsOfType<PoolProbe>(includeInactive: true).Count);
+        // taken back and handed out again, heard as a despawn and a spawn
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnSpawned(active)", "OnDespawned(active)", "OnDisable", "OnEnable", "OnSpawned(active)" },
+            first.GetComponent<PoolProbe>()!.Journal);
+
+        engine.Step(36, 1f / 60f); // 1.1 s after the first spawn: its old wait must not end the new use
+        Assert.True(third.activeSelf);
+        Assert.True(second.activeSelf);
+        engine.Step(30, 1f / 60f); // both their own seconds are over
+        Assert.False(third.activeSelf);
+        Assert.False(second.activeSelf);
+        Assert.Equal(2, pool.CountFree(bullet));
     }
 
     [Fact]
