@@ -148,11 +148,14 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// <summary>Blood effects kept at most: a burst of more deaths than this within a blood's ten seconds reuses the oldest.</summary>
     public const int BloodLimit = 1024;
 
+    /// <summary>Bullets kept at most: beyond, a shot takes back the bullet fired longest ago (it is only seen, and near the end of its flight).</summary>
+    public const int BulletLimit = 2048;
+
     /// <summary>
     /// Builds, while the level loads, every effect and bullet the level can have out at once, so a death,
     /// a blast or a shot during play only reuses them: a blood per runner who can die (up to
     /// <see cref="BloodLimit"/>), a blast per mine, and a gun's bullets in flight (one every tenth of a
-    /// second for their two seconds).
+    /// second for their two seconds, and one for every runner handed to a gun at once).
     /// </summary>
     void FillEffectPools()
     {
@@ -183,12 +186,14 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
             var b = resources.Load<ObjectTemplate>(gun.bullet);
             if (b != null) bullets[b] = bullets.GetValueOrDefault(b) + Game.Gameplay.Guns.MachineGun.BulletsInFlight;
         }
-        foreach (var (b, n) in bullets) pool.Fill(b, n);
+        // a gun fires at once at every runner handed to it, besides its steady fire, so a scan that
+        // catches many sends a bullet per runner caught
+        foreach (var (b, n) in bullets) pool.Fill(b, n + deaths, BulletLimit);
         // a runner knocked forward or dashing past the line moves on a spare tween
         TweenManager.For(Engine)?.ReserveMoves(deaths);
         // a runner's timed steps (pushes, death, finish) and every bullet's return to the pool
         int inFlight = 0;
-        foreach (var n in bullets.Values) inFlight += n;
+        foreach (var n in bullets.Values) inFlight += Math.Min(n + deaths, BulletLimit);
         Engine.Routines.ReserveCalls(2 * deaths + inFlight);
         // a runner caught in several scans, or by a blast while a gun has it, waits for more than one ending
         foreach (var enemy in enemies) Engine.Routines.ReserveFor(enemy, 8);
