@@ -169,7 +169,7 @@ public sealed class RaylibHost : IHost, IScreenCapture
                     double mean = 0;
                     foreach (var x in a) mean += x;
                     a.Sort();
-                    to.WriteLine(FormattableString.Invariant($"allocated on the main thread per drawn frame: median {a[a.Length / 2]} bytes, 95th {a[(int)(a.Length * 0.95)]}, mean {mean / a.Length:0}, most {a[^1]}, over {a.Length} frames"));
+                    to.WriteLine(FormattableString.Invariant($"allocated on the main thread per drawn frame: median {a[a.Length / 2]} bytes, mean {mean / a.Length:0}, most {a[^1]}, over {a.Length} frames"));
                 }
                 to.Flush();
             }
