@@ -111,18 +111,29 @@ public sealed class WindowAllocationTests : IDisposable
     public void A_running_crowd_with_its_numbers_and_interface_allocates_nothing_per_frame_once_warm()
     {
         Build(100);
-        long before = 0, after = 0;
-        int frame = 0, drawnLabels = 0;
+        long last = 0, allocated = 0;
+        int frame = 0, measured = 0, drawnLabels = 0;
+        bool wasFocused = true;
         var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "allocation", Width = 1280, Height = 720,
             Drive = (e, _) =>
             {
-                // the same point of every frame: what lies between two of them is whole frames; the window
-                // logs its frame times every 300 frames (a line of text), and these lie between two lines
+                // the same point of every frame: what lies between two of them is a whole frame. The
+                // window logs its frame times every 300 frames (a line of text): these lie between two
+                // such lines. A frame in which the window went to the background or came back is left
+                // out: the game pauses or resumes and says so in the log (other windows on the same
+                // screen take the focus while the suite runs)
                 frame++;
-                if (frame == 305) before = GC.GetAllocatedBytesForCurrentThread();
-                if (frame == 595) after = GC.GetAllocatedBytesForCurrentThread();
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                bool focused = e.Application.isFocused;
+                if (frame > 305 && frame <= 595 && focused == wasFocused)
+                {
+                    allocated += now - last;
+                    measured++;
+                }
+                wasFocused = focused;
+                last = now;
             },
         });
 
@@ -131,7 +142,7 @@ public sealed class WindowAllocationTests : IDisposable
 
         foreach (var label in RenderLists.Of(engine).Labels) if (label.isActiveAndEnabled) drawnLabels++;
         Assert.Equal(100, drawnLabels);
-        Assert.True(after > 0, "the measured frames ran");
-        Assert.Equal(0, after - before);
+        Assert.True(measured > 250, $"{measured} frames measured");
+        Assert.Equal(0, allocated);
     }
 }
