@@ -29,9 +29,10 @@ namespace Platform;
 /// is on). An object moved by its transform since then is found where it was.
 /// </para>
 /// <para>
-/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes in a flat open-addressed hash, refilled each step
-/// (a new stamp empties it, so nothing is cleared); a collider is listed in every cell its bounds touch, and a
-/// pair is tested only in the first cell the two share. Colliders wider than <see cref="MaxCellsPerCollider"/>
+/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one radix-sorted array of
+/// (cell, collider) items, so that a cell is a run of neighbouring items; a collider is listed in every cell its
+/// bounds touch, and a pair is tested only in the first cell the two share. Cells are searched in the order the
+/// colliders first reach them, so contacts are found and heard in the same order whatever the grid's layout. Colliders wider than <see cref="MaxCellsPerCollider"/>
 /// cells are kept aside and tested against all. The work is linear in the number of colliders for a spread-out
 /// world, and a step in steady state allocates nothing. Each collider keeps its link to its body (and whether
 /// anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes, and a touching pair is
@@ -56,20 +57,34 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Collider> large = new();
 
     // ---- grid ----
-    struct CellHeads { public int Triggers, Solids; } // 1-based entry indices, 0: empty
-    // what the pair search needs of a collider sits in its entry, so the search walks one array and
-    // reaches the collider itself only for boxes that touch (a crowd's colliders lie all over the heap)
-    struct Entry { public Collider Collider; public int Next; public int X0, Y0, Z0; public Vector3 Min, Max; }
-    // the cells: open addressing over flat arrays; a slot belongs to this step's grid when its stamp is gridStamp
-    long[] cellKeys = new long[1024];
-    int[] cellStamps = new int[1024];
-    CellHeads[] cellHeads = new CellHeads[1024];
-    int cellMask = 1023;
-    int gridStamp = 1;
-    int[] usedCells = new int[512];
-    int usedCount;
-    Entry[] entries = new Entry[256];
-    int entryCount;
+    // The grid is a sorted list rather than a hash: each step every collider's box goes into one flat array
+    // (in collider order), one item per cell it touches is made, and the items are radix-sorted by cell, triggers
+    // first within a cell. A cell is then a run of neighbouring items and the pair search reads memory in order;
+    // a hash of cells reached in collider order misses the cache on every item once a crowd is in the thousands.
+    struct Box { public Collider Collider; public int X0, Y0, Z0, X1, Y1, Z1; public Vector3 Min, Max; public bool Trigger; }
+    // what the pair search needs of a box, in cell order
+    struct Entry { public Collider Collider; public int X0, Y0, Z0; public Vector3 Min, Max; }
+    Box[] boxes = new Box[256];       // this grid's small colliders, in collider order
+    int boxCount;
+    Entry[] sorted = new Entry[256];  // the boxes again, one per item, in cell order
+    ulong[] itemKeys = new ulong[256], keysSpare = new ulong[256];
+    int[] itemBoxes = new int[256], boxesSpare = new int[256];
+    int itemCount;
+    // the cells: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r] on
+    ulong[] runKeys = new ulong[256];
+    int[] runStarts = new int[257], runSolids = new int[256];
+    int runCount;
+    // the order the pair search visits the cells in: by the first collider listed in each, then as that collider
+    // walks its cells (x, then y, then z), so that contacts are found (and heard) in the same order at any size
+    int[] runFirst = new int[256], runOrder = new int[256], firstCounts = new int[257];
+    const int DigitBits = 11;
+    readonly int[] digitCounts = new int[6 << DigitBits];
+    // the cells the grid spans; a cell's key packs x, y and z from these origins in yzBits + zBits + ... bits
+    int gridX0, gridY0, gridZ0, gridX1, gridY1, gridZ1;
+    int yBits, zBits, keyBits;
+    // colliders placed since the grid was sorted (enabled, or resized): queries look at them one by one until the
+    // next step, or until there are so many that sorting again is cheaper
+    readonly List<Collider> added = new();
     float cellEdge = 2f, invCellSize = 0.5f;
 
     // ---- pairs ----
@@ -174,7 +189,7 @@ public sealed class PhysicsWorld : IEngineSystem
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
         Sync(c);
-        Insert(c);
+        Placed(c);
     }
 
     internal void Unregister(Collider c)
@@ -194,7 +209,13 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         if (!ReferenceEquals(c.World, this) || inStep) return; // a step syncs everything anyway
         Sync(c);
-        Insert(c); // its old cells still list it; queries skip repeats
+        Placed(c); // its old cells still list it; queries skip repeats
+    }
+
+    /// <summary>A collider placed between steps: queries find it in <see cref="added"/> until the grid is sorted again.</summary>
+    void Placed(Collider c)
+    {
+        if (c.Shape.Valid) added.Add(c);
     }
 
     internal void Register(Rigidbody b)
@@ -242,8 +263,23 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Syncs every collider's shape from its transform and rebuilds the broadphase grid.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
-        RebuildGrid();
+        ClearGrid();
+        // one pass: each collider is placed and boxed while it is in the cache
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            Sync(c);
+            AddBox(c);
+        }
+        SortGrid();
+    }
+
+    /// <summary>Sorts the grid again from the shapes as last synced (a query after many colliders were placed).</summary>
+    void RebuildGrid()
+    {
+        ClearGrid();
+        for (int i = 0; i < colliders.Count; i++) AddBox(colliders[i]);
+        SortGrid();
     }
 
     void Sync(Collider c)
@@ -289,72 +325,17 @@ public sealed class PhysicsWorld : IEngineSystem
         return (int)f;
     }
 
-    static long CellKey(int x, int y, int z) =>
-        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
-
-    static int Hash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
-
-    /// <summary>The heads of a cell of this step's grid, added empty when it is not there yet.</summary>
-    ref CellHeads CellAt(long key)
+    void ClearGrid()
     {
-        if ((usedCount + 1) * 2 > cellKeys.Length) GrowCells();
-        int h = Hash(key) & cellMask;
-        while (true)
-        {
-            if (cellStamps[h] != gridStamp)
-            {
-                cellStamps[h] = gridStamp;
-                cellKeys[h] = key;
-                cellHeads[h] = default;
-                usedCells[usedCount++] = h;
-                return ref cellHeads[h];
-            }
-            if (cellKeys[h] == key) return ref cellHeads[h];
-            h = (h + 1) & cellMask;
-        }
-    }
-
-    bool TryCell(long key, out CellHeads heads)
-    {
-        int h = Hash(key) & cellMask;
-        while (cellStamps[h] == gridStamp)
-        {
-            if (cellKeys[h] == key) { heads = cellHeads[h]; return true; }
-            h = (h + 1) & cellMask;
-        }
-        heads = default;
-        return false;
-    }
-
-    void GrowCells()
-    {
-        var oldKeys = cellKeys; var oldHeads = cellHeads; var oldUsed = usedCells; int oldCount = usedCount;
-        int size = cellKeys.Length * 2;
-        cellKeys = new long[size];
-        cellStamps = new int[size];
-        cellHeads = new CellHeads[size];
-        usedCells = new int[size / 2 + 1];
-        cellMask = size - 1;
-        usedCount = 0;
-        for (int i = 0; i < oldCount; i++)
-        {
-            int o = oldUsed[i];
-            CellAt(oldKeys[o]) = oldHeads[o];
-        }
-    }
-
-    void RebuildGrid()
-    {
-        if (++gridStamp == int.MaxValue) { Array.Clear(cellStamps); gridStamp = 1; }
-        usedCount = 0;
-        Array.Clear(entries, 0, entryCount);
-        entryCount = 0;
+        boxCount = 0;
+        gridX0 = gridY0 = gridZ0 = int.MaxValue;
+        gridX1 = gridY1 = gridZ1 = int.MinValue;
         for (int i = 0; i < large.Count; i++) large[i].LargeIndex = -1;
         large.Clear();
-        for (int i = 0; i < colliders.Count; i++) Insert(colliders[i]);
+        added.Clear();
     }
 
-    void Insert(Collider c)
+    void AddBox(Collider c)
     {
         if (!c.Shape.Valid) return;
         long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
@@ -363,20 +344,146 @@ public sealed class PhysicsWorld : IEngineSystem
             if (c.LargeIndex < 0) { c.LargeIndex = large.Count; large.Add(c); }
             return;
         }
-        bool trigger = c.isTrigger;
-        for (int x = c.CellX0; x <= c.CellX1; x++)
-            for (int y = c.CellY0; y <= c.CellY1; y++)
-                for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                {
-                    if (entryCount == entries.Length) Array.Resize(ref entries, entries.Length * 2);
-                    ref var heads = ref CellAt(CellKey(x, y, z));
-                    ref var e = ref entries[entryCount];
-                    e.Collider = c;
-                    e.X0 = c.CellX0; e.Y0 = c.CellY0; e.Z0 = c.CellZ0;
-                    e.Min = c.Shape.Min; e.Max = c.Shape.Max;
-                    if (trigger) { e.Next = heads.Triggers; heads.Triggers = ++entryCount; }
-                    else { e.Next = heads.Solids; heads.Solids = ++entryCount; }
-                }
+        if (boxCount == boxes.Length) Array.Resize(ref boxes, boxes.Length * 2);
+        ref var b = ref boxes[boxCount++];
+        b.Collider = c;
+        b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
+        b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
+        b.Min = c.Shape.Min; b.Max = c.Shape.Max;
+        b.Trigger = c.isTrigger;
+        if (c.CellX0 < gridX0) gridX0 = c.CellX0;
+        if (c.CellY0 < gridY0) gridY0 = c.CellY0;
+        if (c.CellZ0 < gridZ0) gridZ0 = c.CellZ0;
+        if (c.CellX1 > gridX1) gridX1 = c.CellX1;
+        if (c.CellY1 > gridY1) gridY1 = c.CellY1;
+        if (c.CellZ1 > gridZ1) gridZ1 = c.CellZ1;
+    }
+
+    static int BitsFor(int span) => span <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(span - 1));
+
+    ulong CellCode(int x, int y, int z) =>
+        ((ulong)(uint)(x - gridX0) << (yBits + zBits)) | ((ulong)(uint)(y - gridY0) << zBits) | (uint)(z - gridZ0);
+
+    /// <summary>Makes the items of this step's boxes, sorts them by cell and finds the cells' runs.</summary>
+    void SortGrid()
+    {
+        itemCount = 0;
+        runCount = 0;
+        runStarts[0] = 0;
+        if (boxCount == 0) return;
+        yBits = BitsFor(gridY1 - gridY0 + 1);
+        zBits = BitsFor(gridZ1 - gridZ0 + 1);
+        keyBits = BitsFor(gridX1 - gridX0 + 1) + yBits + zBits + 1; // the lowest bit: 0 trigger, 1 solid
+        for (int i = 0; i < boxCount; i++)
+        {
+            ref var b = ref boxes[i];
+            ulong solid = b.Trigger ? 0UL : 1UL;
+            for (int x = b.X0; x <= b.X1; x++)
+                for (int y = b.Y0; y <= b.Y1; y++)
+                    for (int z = b.Z0; z <= b.Z1; z++)
+                    {
+                        if (itemCount == itemKeys.Length) GrowItems();
+                        itemKeys[itemCount] = (CellCode(x, y, z) << 1) | solid;
+                        itemBoxes[itemCount++] = i;
+                    }
+        }
+        RadixSort();
+        if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
+        if (runKeys.Length < itemCount)
+        {
+            runKeys = new ulong[itemKeys.Length]; runSolids = new int[itemKeys.Length]; runStarts = new int[itemKeys.Length + 1];
+            runFirst = new int[itemKeys.Length]; runOrder = new int[itemKeys.Length];
+        }
+        ulong last = ulong.MaxValue;
+        for (int k = 0; k < itemCount; k++)
+        {
+            ref var b = ref boxes[itemBoxes[k]];
+            ref var e = ref sorted[k];
+            e.Collider = b.Collider;
+            e.X0 = b.X0; e.Y0 = b.Y0; e.Z0 = b.Z0;
+            e.Min = b.Min; e.Max = b.Max;
+            ulong key = itemKeys[k];
+            ulong cell = key >> 1;
+            if (cell != last)
+            {
+                runKeys[runCount] = cell;
+                runStarts[runCount] = k;
+                runSolids[runCount] = (key & 1) != 0 ? k : -1;
+                runFirst[runCount] = itemBoxes[k]; // the sort is stable: the earliest collider of the cell comes first
+                runCount++;
+                last = cell;
+            }
+            else if ((key & 1) != 0 && runSolids[runCount - 1] < 0) runSolids[runCount - 1] = k;
+        }
+        runStarts[runCount] = itemCount;
+        for (int r = 0; r < runCount; r++) if (runSolids[r] < 0) runSolids[r] = runStarts[r + 1];
+        // runs by first collider, keeping cell order among the runs of one collider (a stable counting sort)
+        if (firstCounts.Length < boxCount + 1) firstCounts = new int[boxes.Length + 1];
+        var fc = firstCounts;
+        Array.Clear(fc, 0, boxCount + 1);
+        for (int r = 0; r < runCount; r++) fc[runFirst[r] + 1]++;
+        for (int i = 1; i <= boxCount; i++) fc[i] += fc[i - 1];
+        for (int r = 0; r < runCount; r++) runOrder[fc[runFirst[r]]++] = r;
+    }
+
+    void GrowItems()
+    {
+        int size = itemKeys.Length * 2;
+        Array.Resize(ref itemKeys, size);
+        Array.Resize(ref itemBoxes, size);
+        keysSpare = new ulong[size];
+        boxesSpare = new int[size];
+    }
+
+    /// <summary>A stable sort of the items by key, a digit at a time (each step's order is the same for the same world).</summary>
+    void RadixSort()
+    {
+        int n = itemCount;
+        if (n < 2) return;
+        int passes = (keyBits + DigitBits - 1) / DigitBits;
+        int bits = (keyBits + passes - 1) / passes;
+        int buckets = 1 << bits;
+        ulong mask = (ulong)buckets - 1;
+        var counts = digitCounts;
+        Array.Clear(counts, 0, passes << DigitBits);
+        for (int i = 0; i < n; i++)
+        {
+            ulong key = itemKeys[i];
+            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((key >> (p * bits)) & mask)]++;
+        }
+        for (int p = 0; p < passes; p++)
+        {
+            int baseAt = p << DigitBits;
+            int sum = 0;
+            for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
+            int shift = p * bits;
+            var keys = itemKeys; var vals = itemBoxes; var outKeys = keysSpare; var outVals = boxesSpare;
+            for (int i = 0; i < n; i++)
+            {
+                ulong key = keys[i];
+                int at = counts[baseAt + (int)((key >> shift) & mask)]++;
+                outKeys[at] = key;
+                outVals[at] = vals[i];
+            }
+            (itemKeys, keysSpare) = (keysSpare, itemKeys);
+            (itemBoxes, boxesSpare) = (boxesSpare, itemBoxes);
+        }
+    }
+
+    /// <summary>The run of a cell of the grid, or -1.</summary>
+    int RunOf(int x, int y, int z)
+    {
+        if (x < gridX0 || x > gridX1 || y < gridY0 || y > gridY1 || z < gridZ0 || z > gridZ1) return -1;
+        ulong code = CellCode(x, y, z);
+        int lo = 0, hi = runCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            ulong k = runKeys[mid];
+            if (k == code) return mid;
+            if (k < code) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
     }
 
     // ---- pairs ----
@@ -385,20 +492,24 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         entering.Clear();
         staying.Clear();
-        for (int ci = 0; ci < usedCount; ci++)
+        var items = sorted;
+        for (int o = 0; o < runCount; o++)
         {
-            int slot = usedCells[ci];
-            long key = cellKeys[slot];
-            var heads = cellHeads[slot];
-            if (heads.Triggers == 0) continue;
-            int cx = Unpack(key >> 42), cy = Unpack(key >> 21), cz = Unpack(key);
-            for (int t = heads.Triggers; t != 0; t = entries[t - 1].Next)
+            int r = runOrder[o];
+            int start = runStarts[r], solids = runSolids[r], end = runStarts[r + 1];
+            if (solids == start) continue; // no trigger in this cell
+            ulong code = runKeys[r];
+            int cz = (int)(code & ((1UL << zBits) - 1)) + gridZ0;
+            int cy = (int)((code >> zBits) & ((1UL << yBits) - 1)) + gridY0;
+            int cx = (int)(code >> (yBits + zBits)) + gridX0;
+            // newest first: each trigger meets the triggers listed before it, then the solids
+            for (int t = solids - 1; t >= start; t--)
             {
-                ref var a = ref entries[t - 1];
-                for (int u = a.Next; u != 0; u = entries[u - 1].Next)
-                    ConsiderInCell(ref a, ref entries[u - 1], cx, cy, cz);
-                for (int s = heads.Solids; s != 0; s = entries[s - 1].Next)
-                    ConsiderInCell(ref a, ref entries[s - 1], cx, cy, cz);
+                ref var a = ref items[t];
+                for (int u = t - 1; u >= start; u--)
+                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
+                for (int u = end - 1; u >= solids; u--)
+                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
             }
         }
         for (int i = 0; i < large.Count; i++)
@@ -411,12 +522,6 @@ public sealed class PhysicsWorld : IEngineSystem
                 Consider(a, b);
             }
         }
-    }
-
-    static int Unpack(long bits)
-    {
-        int v = (int)(bits & 0x1FFFFF);
-        return (v & 0x100000) != 0 ? v - 0x200000 : v;
     }
 
     /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
@@ -435,6 +540,12 @@ public sealed class PhysicsWorld : IEngineSystem
         if (ra == null && rb == null) return;
         if (ReferenceEquals(ra, rb)) return; // two colliders of one body
         if (ReferenceEquals(a.gameObject, b.gameObject)) return;
+        Touch(a, b);
+    }
+
+    /// <summary>Two colliders that may pair: when their shapes touch, the pair is new (Enter) or stays.</summary>
+    void Touch(Collider a, Collider b)
+    {
         if (!Geometry.Overlap(a.Shape, b.Shape)) return;
         var key = new PairKey(a.Id, b.Id);
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
@@ -579,7 +690,8 @@ public sealed class PhysicsWorld : IEngineSystem
         int x0 = CellOf(center.X - radius), y0 = CellOf(center.Y - radius), z0 = CellOf(center.Z - radius);
         int x1 = CellOf(center.X + radius), y1 = CellOf(center.Y + radius), z1 = CellOf(center.Z + radius);
         long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (span > usedCount)
+        if (added.Count > 32 && added.Count * 4 > boxCount) RebuildGrid(); // many placed since the last step: sort them in
+        if (span > runCount)
         {
             // a query wider than the occupied cells: look at every collider
             for (int i = 0; i < colliders.Count && found < limit; i++)
@@ -590,12 +702,12 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (!TryCell(CellKey(x, y, z), out var heads)) continue;
-                    for (int e = heads.Triggers; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
-                    for (int e = heads.Solids; e != 0 && found < limit; e = entries[e - 1].Next) Visit(entries[e - 1].Collider);
+                    int r = RunOf(x, y, z);
+                    if (r < 0) continue;
+                    for (int e = runStarts[r], end = runStarts[r + 1]; e < end && found < limit; e++) Visit(sorted[e].Collider);
                 }
         for (int i = 0; i < large.Count && found < limit; i++) Visit(large[i]);
-        // colliders enabled since the grid was built are in it already (Register inserts them)
+        for (int i = 0; i < added.Count && found < limit; i++) Visit(added[i]);
         return found;
 
         void Visit(Collider c)
