@@ -81,6 +81,59 @@ public sealed class FontSet : IDisposable
         }
     }
 
+    /// <summary>
+    /// Queues one laid-out line as one quad per glyph for the outlined-label shader (see
+    /// <see cref="OutlinedLabels"/>), which draws the fill and an outline of <paramref name="outline"/>
+    /// pixels in the same pass. Each quad is the glyph's padded cell grown by the outline, and tells the
+    /// shader its cell and the outline's reach in atlas pixels, so nothing outside the cell is read.
+    /// </summary>
+    public unsafe void QueueOutlined(TextLine line, Vector2 at, float size, float outline, float scale = 1f)
+    {
+        var glyphs = line.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var g = glyphs[i];
+            if (g.Codepoint is ' ' or 0xA0 or 0x3000 || TextLayout.IsInvisible(g.Codepoint)) continue;
+            var pos = new Vector2(at.X + g.X * scale, at.Y);
+            if (g.Face >= 0 && fonts[g.Face] is { } font && loaded[g.Face].Contains(g.Codepoint))
+                Quad(font, g.Codepoint, pos + new Vector2(0, metrics.BaselineShift(g.Face) * size), size * metrics.SizeScale(g.Face), outline);
+            else
+            {
+                if (g.Face >= 0) repertoire.Add(g.Codepoint);
+                Quad(fonts.Length > 0 && fonts[0] is { } f0 ? f0 : fallback, '?', pos, size, outline);
+            }
+        }
+    }
+
+    static unsafe void Quad(Font font, int codepoint, Vector2 pos, float fontSize, float outline)
+    {
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var rec = font.Recs[index];
+        var glyph = font.Glyphs[index];
+        float k = fontSize / font.BaseSize, pad = font.GlyphPadding;
+        // the same cell raylib draws a glyph in, grown by the outline on every side
+        float cellW = Math.Min(rec.Width + 2 * pad, 255), cellH = Math.Min(rec.Height + 2 * pad, 255);
+        float reach = Math.Clamp(MathF.Round(outline / k * 256f) / 256f, 0f, 255f);
+        outline = reach * k;
+        float x0 = pos.X + (glyph.OffsetX - pad) * k - outline, y0 = pos.Y + (glyph.OffsetY - pad) * k - outline;
+        float x1 = x0 + cellW * k + 2 * outline, y1 = y0 + cellH * k + 2 * outline;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = (rec.X - pad - reach) / tw, v0 = (rec.Y - pad - reach) / th;
+        float u1 = (rec.X - pad + cellW + reach) / tw, v1 = (rec.Y - pad + cellH + reach) / th;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // the colour is no colour here: it tells the shader the cell and the outline's reach (in
+        // 256ths of an atlas pixel), which is all it needs to read nothing outside the cell
+        int fine = (int)(reach * 256f);
+        Rlgl.Color4ub((byte)cellW, (byte)cellH, (byte)(fine >> 8), (byte)(fine & 255));
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+    }
+
     public void Dispose()
     {
         for (int f = 0; f < fonts.Length; f++)

@@ -55,10 +55,15 @@ out vec4 finalColor;
 void main() { finalColor = colDiffuse; }";
 
     readonly Mesh mesh;
-    Matrix4x4[] instances = new Matrix4x4[256];
+    Matrix4x4[] instances;
     int count;
 
-    public InstancedParts(Mesh mesh) => this.mesh = mesh;
+    /// <param name="capacity">instances held before the list grows: a merged look starts small, as most are drawn a few times</param>
+    public InstancedParts(Mesh mesh, int capacity = 256)
+    {
+        this.mesh = mesh;
+        instances = new Matrix4x4[Math.Max(1, capacity)];
+    }
 
     public int Count => count;
     /// <summary>The shape drawn, with its arrays still on the processor's side.</summary>

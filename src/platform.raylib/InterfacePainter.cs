@@ -177,7 +177,11 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
         float pad = TextInput.Padding * s;
         var laid = Layout(input, shown, box);
         var color = C(empty ? input.placeholderColor : input.textColor, alpha);
-        foreach (var line in laid.Lines) fonts.DrawLine(line, new Vector2(px.X + pad + line.X, px.Y + line.Y), laid.Size, color);
+        for (int i = 0; i < laid.Lines.Count; i++)
+        {
+            var line = laid.Lines[i];
+            fonts.DrawLine(line, new Vector2(px.X + pad + line.X, px.Y + line.Y), laid.Size, color);
+        }
         if (input.isFocused && ((int)(engine.Time.unscaledTime * 2) % 2 == 0))
         {
             float cx = px.X + pad + TextLayout.Measure(input.text.AsSpan(0, Math.Clamp(input.caret, 0, input.text.Length)), laid.Size, fonts.Metrics);
@@ -207,8 +211,10 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
         if (!InterfaceText.TextOf(txt, r, s, out var text, out var box)) return;
         var laid = Layout(txt, text, box);
         float size = laid.Size;
-        foreach (var line in laid.Lines)
+        // by index: a foreach over the read-only list boxes its enumerator every frame
+        for (int i = 0; i < laid.Lines.Count; i++)
         {
+            var line = laid.Lines[i];
             var at = new Vector2(px.X + line.X, px.Y + line.Y);
             if (txt.outlineWidth > 0 && txt.outlineColor.a > 0)
             {

@@ -64,6 +64,9 @@ sealed unsafe class MergedBodies : IDisposable
     readonly Func<PrimitiveMesh, float, Mesh> shapeFor;
     readonly Dictionary<(string, long, int, bool), Model> models = new();
     readonly List<Model> drawnModels = new();
+    readonly List<Vector3> bakePositions = new(), bakeNormals = new();
+    readonly List<(byte, byte, byte, byte)> bakeColors = new();
+    readonly List<int> bakeIndices = new();
     readonly List<(BodyParts.Group Group, Body Body)> collecting = new();
     readonly List<MeshRenderer> none = new();
     int frame;
@@ -220,10 +223,12 @@ sealed unsafe class MergedBodies : IDisposable
         float bodyWorld = b.HeightPerAnchor * LargestScale(anchorWorld);
         // each part as coarse as it would be drawn with the whole body at the top of this bake's range
         float bodyPixels = coarse ? CoarseBelow : MergeBelow;
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<(byte, byte, byte, byte)>();
-        var indices = new List<int>();
+        // the scratch lists of every bake: a crowd bakes new looks while it plays, and fresh lists
+        // were most of what a frame allocated
+        var positions = bakePositions; positions.Clear();
+        var normals = bakeNormals; normals.Clear();
+        var colors = bakeColors; colors.Clear();
+        var indices = bakeIndices; indices.Clear();
         foreach (var (r, w) in b.Gathered)
         {
             float partPixels = LargestScale(w) / MathF.Max(bodyWorld, 1e-4f) * bodyPixels;
@@ -267,7 +272,7 @@ sealed unsafe class MergedBodies : IDisposable
         var centre = (lo + hi) / 2;
         float radius = 0;
         foreach (var p in positions) radius = MathF.Max(radius, Vector3.Distance(p, centre));
-        model = new Model { Parts = new InstancedParts(m), Centre = centre, Radius = radius };
+        model = new Model { Parts = new InstancedParts(m, capacity: 8), Centre = centre, Radius = radius };
         models[key] = model;
         return model;
     }

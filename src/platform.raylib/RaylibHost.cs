@@ -83,8 +83,16 @@ public sealed class RaylibHost : IHost, IScreenCapture
             var drawn = reporting ? new FrameTimes(options.ReportFrames) : null;
             // the cleared screen needs fewer frames for steady figures
             var cleared = reporting ? new FrameTimes(Math.Min(options.ReportFrames, 600)) : null;
+            // what the drawn, measured frames allocate on this thread, whole frames from one start to the next
+            long allocatedAt = 0;
+            var perFrame = reporting ? new long[options.ReportFrames] : null;
+            int allocFrames = 0;
+            bool allocCounting = false;
             while (true)
             {
+                long allocNow = GC.GetAllocatedBytesForCurrentThread();
+                if (allocCounting && allocFrames < perFrame!.Length) perFrame[allocFrames++] = allocNow - allocatedAt;
+                allocatedAt = allocNow;
                 if (Raylib.WindowShouldClose()) { log.Info("window closed by the player"); break; }
                 if (engine.Application.QuitRequested) break;
                 if (maxFrames > 0 && frames >= maxFrames) break;
@@ -145,6 +153,7 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
                 if (stats.Frames >= 300) stats.Report();
                 var c = clearOnly ? default : renderer.LastCounts;
+                allocCounting = measuring && !clearOnly;
                 if (measuring) (clearOnly ? cleared! : drawn!).Add(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), c.Calls, c.Triangles, c.Vertices);
             }
             if (drawn != null && cleared != null)
@@ -153,6 +162,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 to.WriteLine(FormattableString.Invariant($"frame times at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, renderer {Rlgl.GetVersion()}"));
                 to.WriteLine(drawn.Table("drawn"));
                 to.WriteLine(cleared.Table("cleared screen"));
+                if (allocFrames > 0)
+                {
+                    // the median is the steady frame; the most is a level starting or an atlas growing
+                    var a = perFrame.AsSpan(0, allocFrames);
+                    double mean = 0;
+                    foreach (var x in a) mean += x;
+                    a.Sort();
+                    to.WriteLine(FormattableString.Invariant($"allocated on the main thread per drawn frame: median {a[a.Length / 2]} bytes, mean {mean / a.Length:0}, most {a[^1]}, over {a.Length} frames"));
+                }
                 to.Flush();
             }
         }

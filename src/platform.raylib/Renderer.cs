@@ -47,6 +47,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly FontSet fonts;
     readonly TextureCache textures;
     readonly InterfacePainter painter;
+    readonly OutlinedLabels labels;
     static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
 
     const string VS = @"#version 330
@@ -162,6 +163,7 @@ void main() {
         textures = new TextureCache(engine.Resources);
         fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
         painter = new InterfacePainter(engine, textures, fonts);
+        labels = new OutlinedLabels();
     }
 
     InstancedParts Instanced(Mesh m)
@@ -595,10 +597,16 @@ void main() {
             var line = laid.Lines[0];
             float k = size / LabelReference;
             var at = new Vector2(s0.X - line.Width * k / 2, s0.Y - size / 2);
-            if (tm.outlineColor.a > 0)
+            float o = tm.outlineColor.a > 0 ? MathF.Max(1, size * 0.08f) : 0f;
+            if (labels.Ready)
+            {
+                labels.Use(V(tm.color), tm.outlineColor.a > 0 ? V(tm.outlineColor) : Vector4.Zero);
+                fonts.QueueOutlined(line, at, size, o, k);
+                continue;
+            }
+            if (o > 0)
             {
                 var oc = C(tm.outlineColor);
-                float o = MathF.Max(1, size * 0.08f);
                 fonts.DrawLine(line, at + new Vector2(-o, 0), size, oc, k);
                 fonts.DrawLine(line, at + new Vector2(o, 0), size, oc, k);
                 fonts.DrawLine(line, at + new Vector2(0, -o), size, oc, k);
@@ -606,7 +614,11 @@ void main() {
             }
             fonts.DrawLine(line, at, size, C(tm.color), k);
         }
+        labels.End();
     }
+
+    // as the colour reaches the screen through a byte per channel
+    static Vector4 V(PColor c) => new(C(c).R / 255f, C(c).G / 255f, C(c).B / 255f, C(c).A / 255f);
 
     public void Dispose()
     {
@@ -622,6 +634,7 @@ void main() {
         if (pictureLit.Id != 0) Raylib.UnloadShader(pictureLit);
         foreach (var kv in lowMeshes) if (kv.Key is not (PrimitiveMesh.Cube or PrimitiveMesh.Plane or PrimitiveMesh.Capsule)) Raylib.UnloadMesh(kv.Value);
         painter.Dispose();
+        labels.Dispose();
         textures.Dispose();
         if (lit.Id != 0) Raylib.UnloadShader(lit);
         fonts.Dispose();

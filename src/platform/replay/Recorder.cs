@@ -83,7 +83,12 @@ public sealed class Recorder : IFrameTap, IDisposable
     public bool BeforeFrame(Engine engine, FrameInput f)
     {
         gate.BeginFrame(default);
-        Each(o => o.Frame(frame, f));
+        // every frame: a loop of its own, as a lambda here would allocate its closure every frame
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            try { outputs[i].Frame(frame, f); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Drop(ref i, ex); }
+        }
         return true;
     }
 
@@ -113,15 +118,17 @@ public sealed class Recorder : IFrameTap, IDisposable
         for (int i = 0; i < outputs.Count; i++)
         {
             try { a(outputs[i]); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                // a recording that cannot be written must not stop the game; it is said once
-                if (!failed) log.Warning($"the recording could not be written ({ex.Message}); the game goes on without it");
-                failed = true;
-                try { outputs[i].Dispose(); } catch (Exception) { }
-                outputs.RemoveAt(i--);
-            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Drop(ref i, ex); }
         }
+    }
+
+    void Drop(ref int i, Exception ex)
+    {
+        // a recording that cannot be written must not stop the game; it is said once
+        if (!failed) log.Warning($"the recording could not be written ({ex.Message}); the game goes on without it");
+        failed = true;
+        try { outputs[i].Dispose(); } catch (Exception) { }
+        outputs.RemoveAt(i--);
     }
 
     public void Dispose()

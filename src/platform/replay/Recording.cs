@@ -74,7 +74,8 @@ public sealed class FrameInput
         f.KeysPressed.Clear();
         foreach (var k in Keys) f.KeysHeld.Add(k);
         f.TextTyped.Clear();
-        f.TextTyped.AddRange(Text);
+        // character by character: adding the string as a range enumerates it through a boxed enumerator every frame
+        foreach (char c in Text) f.TextTyped.Add(c);
         f.Scroll = Scroll;
     }
 }

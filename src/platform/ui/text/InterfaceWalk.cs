@@ -41,8 +41,10 @@ public static class InterfaceWalk
         {
             rect = el.ComputeRect(parentRect);
             var px = new UIRectF(rect.x * s, rect.y * s, rect.width * s, rect.height * s);
-            foreach (var c in t.gameObject.Components)
-                if (c is Behaviour { enabled: true }) visitor.Visit(c, px, s, alpha);
+            // by index: a foreach over the read-only view would box its enumerator for every element drawn
+            var components = t.gameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour { enabled: true } c) visitor.Visit(c, px, s, alpha);
         }
         bool clips = el is UIMask { clip: true } && el.enabled;
         if (clips) visitor.PushClip(new UIRectF(rect.x * s, rect.y * s, rect.width * s, rect.height * s));
