@@ -50,11 +50,16 @@ public static class GameGlyphs
             rep.Add(lang.Name);
             var culture = CultureInfo.GetCultureInfo(lang.Culture);
             foreach (var text in TableTexts(engine.Resources, "Localization/" + lang.TableFolder + "/" + LocalizeText.Category))
+            {
+                // a text with no cased letter (most of a Japanese, Chinese or Thai table) reads the same in
+                // every case; asking the culture's casing for it anyway took a quarter of the start-up
+                if (!HasCasedLetter(text)) { rep.Add(text); continue; }
                 foreach (var mode in Enum.GetValues<TextCaseComponent>())
                 {
                     rep.Add(LocalizeText.ApplyCase(text, mode, culture));
                     rep.Add(LocalizeText.ApplyCase(text, mode, CultureInfo.InvariantCulture));
                 }
+            }
         }
         foreach (var folder in new[] { "Screens", "Scenes" })
             foreach (var path in engine.Resources.List(folder))
@@ -63,6 +68,13 @@ public static class GameGlyphs
                 if (file != null) foreach (var text in ShownStrings(file)) rep.Add(text);
             }
         return rep;
+    }
+
+    static bool HasCasedLetter(string text)
+    {
+        foreach (var c in text)
+            if (char.ToUpperInvariant(c) != c || char.ToLowerInvariant(c) != c) return true;
+        return false;
     }
 
     /// <summary>The texts of one table; none when the table is missing or damaged (the store logs why).</summary>
