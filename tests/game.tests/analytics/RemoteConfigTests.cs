@@ -77,7 +77,9 @@ sealed class ConfigServer : IDisposable
 
     public void Dispose()
     {
-        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        // the managed listener looks its port up again on close; when a test running beside this one
+        // has since bound that port, closing throws although this server is done with it
+        try { listener.Stop(); listener.Close(); } catch (Exception ex) when (ex is ObjectDisposedException or HttpListenerException) { }
     }
 }
 
