@@ -9,21 +9,20 @@ namespace Platform.RaylibHost.Tests;
 /// </summary>
 public sealed class BodyPartsTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "body-parts-" + Guid.NewGuid().ToString("N"));
-    readonly Engine engine;
+    readonly ScratchEngine scratch = new("body-parts");
+    Engine engine => scratch.Engine;
+    string root => scratch.Root;
     readonly BodyParts parts;
 
     public BodyPartsTests()
     {
-        Directory.CreateDirectory(root);
-        engine = new Engine(new EngineOptions { ResourcesRoot = root, DataFolder = Path.Combine(root, "_data") });
         parts = new BodyParts(RenderLists.Of(engine));
     }
 
     public void Dispose()
     {
         parts.Dispose();
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        scratch.Dispose();
     }
 
     static GameObject Runner(string name)

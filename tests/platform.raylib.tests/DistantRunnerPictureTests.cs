@@ -12,18 +12,13 @@ namespace Platform.RaylibHost.Tests;
 public sealed class DistantRunnerPictureTests : IDisposable
 {
     const int W = 1280, H = 720;
-    readonly string root = Path.Combine(Path.GetTempPath(), "runner-pictures-" + Guid.NewGuid().ToString("N"));
-    readonly Engine engine;
-
-    public DistantRunnerPictureTests()
-    {
-        Directory.CreateDirectory(root);
-        engine = new Engine(new EngineOptions { ResourcesRoot = root, DataFolder = Path.Combine(root, "_data") });
-    }
+    readonly ScratchEngine scratch = new("runner-pictures");
+    Engine engine => scratch.Engine;
+    string root => scratch.Root;
 
     public void Dispose()
     {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        scratch.Dispose();
     }
 
     sealed class Scene
@@ -60,49 +55,6 @@ public sealed class DistantRunnerPictureTests : IDisposable
         return new Scene { Body = r, Hat = hat };
     }
 
-    /// <summary>One pixel of a PNG the window wrote (8-bit RGB or RGBA, as the window writes them).</summary>
-    static (int R, int G, int B) PixelOf(string png, int x, int y)
-    {
-        var bytes = File.ReadAllBytes(png);
-        int width = 0, height = 0, channels = 4;
-        using var idat = new MemoryStream();
-        for (int at = 8; at < bytes.Length;)
-        {
-            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
-            string type = System.Text.Encoding.ASCII.GetString(bytes, at + 4, 4);
-            if (type == "IHDR")
-            {
-                width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 8));
-                height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at + 12));
-                channels = bytes[at + 17] == 6 ? 4 : 3;
-            }
-            else if (type == "IDAT") idat.Write(bytes, at + 8, length);
-            at += 12 + length;
-        }
-        idat.Position = 0;
-        using var z = new System.IO.Compression.ZLibStream(idat, System.IO.Compression.CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var data = raw.ToArray();
-        int stride = width * channels;
-        var prev = new byte[stride];
-        var row = new byte[stride];
-        for (int r = 0; r <= y && r < height; r++)
-        {
-            int filter = data[r * (stride + 1)];
-            Array.Copy(data, r * (stride + 1) + 1, row, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
-                int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                int add = filter switch { 1 => a, 2 => b, 3 => (a + b) / 2, 4 => pa <= pb && pa <= pc ? a : pb <= pc ? b : c, _ => 0 };
-                row[i] = (byte)(row[i] + add);
-            }
-            (prev, row) = (row, prev);
-        }
-        return (prev[x * channels], prev[x * channels + 1], prev[x * channels + 2]);
-    }
-
     [Fact]
     public void A_distant_runner_recoloured_or_given_a_hat_shows_it_within_a_few_frames()
     {
@@ -131,14 +83,14 @@ public sealed class DistantRunnerPictureTests : IDisposable
 
         host.Run(engine, 25);
 
-        var middle = PixelOf(white, W / 2, H / 2);
+        var middle = Shots.PixelOf(white, W / 2, H / 2);
         Assert.True(middle.R > 120 && Math.Abs(middle.R - middle.B) < 40, $"the runner's middle is {middle}, not white");
-        middle = PixelOf(red, W / 2, H / 2);
+        middle = Shots.PixelOf(red, W / 2, H / 2);
         Assert.True(middle.R > middle.G + 60 && middle.R > middle.B + 60, $"recoloured red, the runner's middle is {middle}");
         // the hat stands above the runner's middle, in front of it
         int hatY = H / 2 - 28;
-        var without = PixelOf(bare, W / 2, hatY);
-        var with = PixelOf(hat, W / 2, hatY);
+        var without = Shots.PixelOf(bare, W / 2, hatY);
+        var with = Shots.PixelOf(hat, W / 2, hatY);
         Assert.True(with.B > with.R + 40, $"with the hat on, above the middle is {with} (without it {without})");
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Platform;
 
 namespace Platform.RaylibHost.Tests;
@@ -12,33 +11,13 @@ namespace Platform.RaylibHost.Tests;
 public sealed class LabelPictureTests : IDisposable
 {
     const int W = 1280, H = 720;
-    readonly string root = Path.Combine(Path.GetTempPath(), "label-pictures-" + Guid.NewGuid().ToString("N"));
-    readonly Engine engine;
-
-    public LabelPictureTests()
-    {
-        Directory.CreateDirectory(root);
-        engine = new Engine(new EngineOptions { ResourcesRoot = root, DataFolder = Path.Combine(root, "_data") });
-    }
+    readonly ScratchEngine scratch = new("label-pictures");
+    Engine engine => scratch.Engine;
+    string root => scratch.Root;
 
     public void Dispose()
     {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
-
-    /// <summary>The frame as RGBA bytes, read from the PNG the window wrote.</summary>
-    internal static unsafe byte[] Pixels(string png, out int width, out int height)
-    {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Assert.True(image.Data != null, $"{png} could not be read");
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            width = image.Width;
-            height = image.Height;
-            return new ReadOnlySpan<byte>(image.Data, width * height * 4).ToArray();
-        }
-        finally { Raylib.UnloadImage(image); }
+        scratch.Dispose();
     }
 
     // what each pixel of a row is: Ground, Ring (the outline's colour), Fill, or a blend of them ('.')
@@ -77,7 +56,7 @@ public sealed class LabelPictureTests : IDisposable
 
         host.Run(engine, 7);
 
-        var px = Pixels(shot, out int w, out int h);
+        var px = Shots.Pixels(shot, out int w, out int h);
         Assert.Equal((W, H), (w, h));
         // the row through the label's middle, runs of one kind taken as one, blends between them left out
         var row = new System.Text.StringBuilder();

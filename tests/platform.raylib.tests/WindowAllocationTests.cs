@@ -11,18 +11,13 @@ namespace Platform.RaylibHost.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WindowAllocationTests : IDisposable
 {
-    readonly string root = Path.Combine(Path.GetTempPath(), "window-alloc-" + Guid.NewGuid().ToString("N"));
-    readonly Engine engine;
-
-    public WindowAllocationTests()
-    {
-        Directory.CreateDirectory(root);
-        engine = new Engine(new EngineOptions { ResourcesRoot = root, DataFolder = Path.Combine(root, "_data") });
-    }
+    readonly ScratchEngine scratch = new("window-alloc");
+    Engine engine => scratch.Engine;
+    string root => scratch.Root;
 
     public void Dispose()
     {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        scratch.Dispose();
     }
 
     /// <summary>Runs round the field in a circle of its own, bobbing as a runner's body does.</summary>
