@@ -81,6 +81,19 @@ public sealed class BotPlayer
     /// <summary>Fills this frame's input; the host hands it to the engine right after.</summary>
     public void Drive(Engine e, InputFrame input) => Drive(input);
 
+    /// <summary>
+    /// One frame played on the engine's own clock, with no host around it (tests and tools stepping a
+    /// game themselves): a fresh input frame, the bot's hands on it, the engine's step.
+    /// </summary>
+    public void PlayFrame(InputFrame input)
+    {
+        input.KeysHeld.Clear();
+        Array.Clear(input.MouseButtons);
+        Drive(input);
+        engine.Input.BeginFrame(input);
+        engine.Step(1);
+    }
+
     public void Drive(InputFrame input)
     {
         // nothing to do (and no manager to wake early) until a level scene is up

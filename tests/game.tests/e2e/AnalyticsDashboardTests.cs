@@ -142,11 +142,7 @@ public sealed class AnalyticsDashboardTests : IDisposable
         for (int f = 0; f < maxFrames; f++)
         {
             if (done()) return true;
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            e.Input.BeginFrame(input);
-            e.Step(1);
+            bot.PlayFrame(input);
         }
         return done();
     }

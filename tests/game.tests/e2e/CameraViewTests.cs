@@ -29,11 +29,7 @@ public sealed class CameraViewTests
         var worst = (share: 0f, what: "", frame: 0);
         for (int f = 0; f < 60 * 200 && ended < levels; f++)
         {
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            e.Input.BeginFrame(input);
-            e.Step(1);
+            bot.PlayFrame(input);
             // the run, the moment of being shot or blown up, and the finish, up to the level's popup
             if (f % 3 != 0 || GameStates.Instance?.GameState is not (GameState.Playing or GameState.Lose or GameState.Win)) continue;
             var cam = Camera.main;
@@ -69,11 +65,7 @@ public sealed class CameraViewTests
         var worst = (share: 0f, what: "", frame: 0);
         for (int f = 0; f < 60 * 200 && ended < levels; f++)
         {
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            e.Input.BeginFrame(input);
-            e.Step(1);
+            bot.PlayFrame(input);
             if (GameStates.Instance?.GameState is not (GameState.Playing or GameState.Lose or GameState.Win)) continue;
             var cam = Camera.main;
             if (cam == null) continue;

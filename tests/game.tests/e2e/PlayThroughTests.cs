@@ -42,11 +42,7 @@ public sealed class PlayThroughTests : IDisposable
         for (int f = 0; f < maxFrames; f++)
         {
             if (done()) return true;
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            E.Input.BeginFrame(input);
-            E.Step(1);
+            bot.PlayFrame(input);
         }
         return done();
     }

@@ -103,11 +103,7 @@ public sealed class SoakTests : IDisposable
                 figures.Add(Measure(next));
                 measuredFor = next;
             }
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            E.Input.BeginFrame(input);
-            E.Step(1);
+            bot.PlayFrame(input);
         }
         var report = new List<string> { $"soak: {plays} level plays ({wins} won) in {clock.Elapsed.TotalSeconds:0} s" };
         report.AddRange(figures.Select(f => f.ToString()));

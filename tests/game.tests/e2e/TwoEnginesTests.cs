@@ -49,11 +49,7 @@ public sealed class TwoEnginesTests
         var input = new InputFrame();
         for (int f = 0; f < 120 && GameStates.Instance!.GameState != GameState.Playing; f++)
         {
-            input.KeysHeld.Clear();
-            Array.Clear(input.MouseButtons);
-            bot.Drive(input);
-            e.Input.BeginFrame(input);
-            e.Step(1);
+            bot.PlayFrame(input);
         }
         Assert.Equal(GameState.Playing, GameStates.Instance!.GameState);
         bot.Detach();
