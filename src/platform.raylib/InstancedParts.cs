@@ -141,22 +141,37 @@ void main() { finalColor = colDiffuse; }";
             }
             indices[i] = index;
         }
-        var m = new Mesh { VertexCount = positions.Count, TriangleCount = n / 3 };
+        var m = FromCorners(positions, normals, indices);
+        Raylib.UploadMesh(ref m, false);
+        Raylib.UnloadMesh(src);
+        return m;
+
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+    }
+
+    /// <summary>
+    /// A mesh of these corners and triangles, not yet uploaded; texture coordinates sit in the middle
+    /// (the lit shaders take their colour from the instance or, when given, from each corner).
+    /// </summary>
+    public static Mesh FromCorners(List<Vector3> positions, List<Vector3> normals, ReadOnlySpan<ushort> indices, List<(byte R, byte G, byte B, byte A)>? colors = null)
+    {
+        var m = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Length / 3 };
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
+        if (colors != null) m.AllocColors();
         m.AllocIndices();
         for (int i = 0; i < positions.Count; i++)
         {
             m.Vertices[i * 3] = positions[i].X; m.Vertices[i * 3 + 1] = positions[i].Y; m.Vertices[i * 3 + 2] = positions[i].Z;
             m.Normals[i * 3] = normals[i].X; m.Normals[i * 3 + 1] = normals[i].Y; m.Normals[i * 3 + 2] = normals[i].Z;
             m.TexCoords[i * 2] = 0.5f; m.TexCoords[i * 2 + 1] = 0.5f;
+            if (colors != null)
+            {
+                m.Colors[i * 4] = colors[i].R; m.Colors[i * 4 + 1] = colors[i].G; m.Colors[i * 4 + 2] = colors[i].B; m.Colors[i * 4 + 3] = colors[i].A;
+            }
         }
-        for (int i = 0; i < n; i++) m.Indices[i] = indices[i];
-        Raylib.UploadMesh(ref m, false);
-        Raylib.UnloadMesh(src);
+        for (int i = 0; i < indices.Length; i++) m.Indices[i] = indices[i];
         return m;
-
-        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
     }
 }

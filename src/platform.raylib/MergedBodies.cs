@@ -66,7 +66,7 @@ sealed unsafe class MergedBodies : IDisposable
     readonly List<Model> drawnModels = new();
     readonly List<Vector3> bakePositions = new(), bakeNormals = new();
     readonly List<(byte, byte, byte, byte)> bakeColors = new();
-    readonly List<int> bakeIndices = new();
+    readonly List<ushort> bakeIndices = new();
     readonly List<(BodyParts.Group Group, Body Body)> collecting = new();
     readonly List<MeshRenderer> none = new();
     int frame;
@@ -247,25 +247,13 @@ sealed unsafe class MergedBodies : IDisposable
                 colors.Add(c);
             }
             if (shape.Indices != null)
-                for (int i = 0; i < shape.TriangleCount * 3; i++) indices.Add(first + shape.Indices[i]);
+                for (int i = 0; i < shape.TriangleCount * 3; i++) indices.Add((ushort)(first + shape.Indices[i]));
             else
-                for (int i = 0; i < shape.VertexCount; i++) indices.Add(first + i);
+                for (int i = 0; i < shape.VertexCount; i++) indices.Add((ushort)(first + i));
         }
         if (positions.Count == 0 || positions.Count > ushort.MaxValue) return null;
-        var m = new Mesh { VertexCount = positions.Count, TriangleCount = indices.Count / 3 };
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocColors();
-        m.AllocIndices();
-        for (int i = 0; i < positions.Count; i++)
-        {
-            m.Vertices[i * 3] = positions[i].X; m.Vertices[i * 3 + 1] = positions[i].Y; m.Vertices[i * 3 + 2] = positions[i].Z;
-            m.Normals[i * 3] = normals[i].X; m.Normals[i * 3 + 1] = normals[i].Y; m.Normals[i * 3 + 2] = normals[i].Z;
-            m.TexCoords[i * 2] = 0.5f; m.TexCoords[i * 2 + 1] = 0.5f;
-            m.Colors[i * 4] = colors[i].Item1; m.Colors[i * 4 + 1] = colors[i].Item2; m.Colors[i * 4 + 2] = colors[i].Item3; m.Colors[i * 4 + 3] = colors[i].Item4;
-        }
-        for (int i = 0; i < indices.Count; i++) m.Indices[i] = (ushort)indices[i];
+        // a body past 65,535 corners was turned down above, so no index has wrapped
+        var m = InstancedParts.FromCorners(positions, normals, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices), colors);
         Raylib.UploadMesh(ref m, false);
         Vector3 lo = positions[0], hi = positions[0];
         foreach (var p in positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }

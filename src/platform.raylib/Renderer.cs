@@ -38,6 +38,9 @@ public sealed unsafe class Renderer : IDisposable
     readonly BodyParts bodies;
     readonly Mesh[] nanoShapes;
     int[] instancedLocs = Array.Empty<int>(), mergedLocs = Array.Empty<int>();
+    // the lit shaders' uniforms, in the order SetLights fills them
+    static readonly string[] LightUniforms = { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" };
+    static int[] LightLocations(Shader shader) => Array.ConvertAll(LightUniforms, n => Raylib.GetShaderLocation(shader, n));
     Vector3 eye, viewDir;
     ViewVolume view;
     float pixelsPerUnitAtOne;
@@ -132,22 +135,19 @@ void main() {
         if (instancedLit.Id == 0 || instancedFlat.Id == 0) log.Error("the instancing shaders did not compile; small parts and shadows are not drawn");
         InstancedParts.BindInstanceAttribute(ref instancedLit);
         InstancedParts.BindInstanceAttribute(ref instancedFlat);
-        instancedLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
-            .Select(n => Raylib.GetShaderLocation(instancedLit, n)).ToArray();
+        instancedLocs = LightLocations(instancedLit);
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedLit;
         mergedLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
         if (mergedLit.Id == 0) log.Error("the shader of distant runners did not compile; they are drawn part by part");
         InstancedParts.BindInstanceAttribute(ref mergedLit);
-        mergedLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
-            .Select(n => Raylib.GetShaderLocation(mergedLit, n)).ToArray();
+        mergedLocs = LightLocations(mergedLit);
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = mergedLit;
         // the distant runners' pictures are lit by the same shader, fogged when drawn
         pictureLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
         InstancedParts.BindInstanceAttribute(ref pictureLit);
-        pictureLocs = new[] { "lightDir", "lightColor", "ambient", "emission", "fogColor", "fogDensity", "viewPos" }
-            .Select(n => Raylib.GetShaderLocation(pictureLit, n)).ToArray();
+        pictureLocs = LightLocations(pictureLit);
         pictures = new Impostors(pictureLit);
         if (!pictures.Ready) log.Warning("the pictures of distant runners could not be set up; they are drawn as meshes");
         // a merged body is a few hundred triangles at most: its parts a step coarser than drawn alone,
