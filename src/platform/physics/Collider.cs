@@ -34,7 +34,6 @@ public abstract class Collider : Behaviour
     // ---- state kept by the world ----
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
-    internal int LargeIndex = -1;
     internal WorldShape Shape;
     internal int CellX0, CellY0, CellZ0, CellX1, CellY1, CellZ1;
     internal Rigidbody? Body;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -24,6 +23,13 @@ namespace Platform;
 /// exception in a callback is logged and the step goes on.</item>
 /// </list>
 /// <para>
+/// The order of the events is fixed by the colliders alone: all the Exits, then the Enters, then the Stays, and
+/// within each kind the pairs by the creation order of their colliders (the pair whose older collider is older
+/// comes first; between pairs sharing it, the one whose other collider is older). Within a pair the older
+/// collider's side hears first. The grid's layout, the cell size and where the colliders stand in the world's
+/// lists change nothing in what is heard, or in which order.
+/// </para>
+/// <para>
 /// Queries (<see cref="OverlapSphere"/>) see the shapes as last synced: at the last step, when a collider was
 /// enabled, or at <see cref="SyncTransforms"/> (called before each query when <see cref="autoSyncTransforms"/>
 /// is on). An object moved by its transform since then is found where it was.
@@ -31,12 +37,15 @@ namespace Platform;
 /// <para>
 /// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one radix-sorted array of
 /// (cell, collider) items, so that a cell is a run of neighbouring items; a collider is listed in every cell its
-/// bounds touch, and a pair is tested only in the first cell the two share. Cells are searched in the order the
-/// colliders first reach them, so contacts are found and heard in the same order whatever the grid's layout. Colliders wider than <see cref="MaxCellsPerCollider"/>
-/// cells are kept aside and tested against all. The work is linear in the number of colliders for a spread-out
-/// world, and a step in steady state allocates nothing. Each collider keeps its link to its body (and whether
-/// anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes, and a touching pair is
-/// queued for Stay only when one side listens.
+/// bounds touch, and a pair is tested only in the first cell the two share. The cells are searched in the order
+/// of the array, and each item carries what a pair needs before its shapes are compared (bounds, trigger or not,
+/// its body, whether it hears Stay), so a pair whose boxes do not meet reads nothing else; the exact test works
+/// from the shapes copied at the sync. Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept
+/// aside and tested against all. The touching pairs of a step are sorted by their colliders' ids and merged
+/// with the last step's sorted list: a pair only in the new list enters, one in both stays (queued only when one
+/// side listens for Stay), one only in the old list exits. The work is linear in the number of colliders for a
+/// spread-out world, and a step in steady state allocates nothing. Each collider keeps its link to its body
+/// (and whether anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
@@ -54,29 +63,32 @@ public sealed class PhysicsWorld : IEngineSystem
     // ---- members ----
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
-    readonly List<Collider> large = new();
 
     // ---- grid ----
     // The grid is a sorted list rather than a hash: each step every collider's box goes into one flat array
     // (in collider order), one item per cell it touches is made, and the items are radix-sorted by cell, triggers
     // first within a cell. A cell is then a run of neighbouring items and the pair search reads memory in order;
     // a hash of cells reached in collider order misses the cache on every item once a crowd is in the thousands.
-    struct Box { public Collider Collider; public int X0, Y0, Z0, X1, Y1, Z1; public Vector3 Min, Max; public bool Trigger; }
+    // A box's Meta packs what decides whether two colliders may pair at all: bit 3 whether its side hears Stay,
+    // the bits from 4 up its body's index + 1 (0: no body). In an item, bits 0-2 say whether the item's cell is the
+    // box's first cell in x, y and z: the cell is the first two boxes share when each axis is some box's first.
+    struct Box { public Vector3 Min, Max; public int X0, Y0, Z0, X1, Y1, Z1; public int Meta, Id, LargeRank; public bool Trigger; }
     // what the pair search needs of a box, in cell order
-    struct Entry { public Collider Collider; public int X0, Y0, Z0; public Vector3 Min, Max; }
-    Box[] boxes = new Box[256];       // this grid's small colliders, in collider order
+    struct Entry { public Vector3 Min, Max; public int Meta, Id, Box; }
+    const int HearsBit = 8, BodyShift = 4, FirstCellBits = 7;
+    Box[] boxes = new Box[256];                 // this grid's colliders with a valid shape, in collider order
+    WorldShape[] shapes = new WorldShape[256];  // their shapes, copied at the sync
+    Collider[] boxColliders = new Collider[256];
     int boxCount;
-    Entry[] sorted = new Entry[256];  // the boxes again, one per item, in cell order
+    readonly List<int> large = new();           // the boxes too wide for the grid
+    Entry[] sorted = new Entry[256];            // the boxes again, one per item, in cell order
     ulong[] itemKeys = new ulong[256], keysSpare = new ulong[256];
-    int[] itemBoxes = new int[256], boxesSpare = new int[256];
+    int[] itemBoxes = new int[256], boxesSpare = new int[256]; // box << 3 | the item's first-cell bits
     int itemCount;
     // the cells: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r] on
     ulong[] runKeys = new ulong[256];
     int[] runStarts = new int[257], runSolids = new int[256];
     int runCount;
-    // the order the pair search visits the cells in: by the first collider listed in each, then as that collider
-    // walks its cells (x, then y, then z), so that contacts are found (and heard) in the same order at any size
-    int[] runFirst = new int[256], runOrder = new int[256], firstCounts = new int[257];
     const int DigitBits = 11;
     readonly int[] digitCounts = new int[6 << DigitBits];
     // the cells the grid spans; a cell's key packs x, y and z from these origins in yzBits + zBits + ... bits
@@ -88,28 +100,33 @@ public sealed class PhysicsWorld : IEngineSystem
     float cellEdge = 2f, invCellSize = 0.5f;
 
     // ---- pairs ----
-    readonly struct PairKey : IEquatable<PairKey>
-    {
-        public readonly int A, B;
-        public PairKey(int a, int b) { if (a < b) { A = a; B = b; } else { A = b; B = a; } }
-        public bool Equals(PairKey o) => A == o.A && B == o.B;
-        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => unchecked(A * 486187739 + B);
-    }
-    struct Pair { public Collider A, B; public int JoinA, JoinB; public int Stamp; public bool Entered; }
-    struct PairEvent { public Collider A, B; }
+    // A pair's key is its lower collider id in the high half and the higher id in the low half: sorted keys are
+    // the order events are heard in. The table is the last step's touching pairs, sorted by key; each step's
+    // found pairs (key, and the two boxes with the Stay bit) are sorted the same way and merged into the other
+    // table, which then takes over.
+    struct Pair { public Collider A, B; public int JoinA, JoinB; public bool Entered, Ended; }
+    struct PairEvent { public Collider A, B; public ulong Key; }
+    struct ByKey : IComparer<PairEvent> { public readonly int Compare(PairEvent x, PairEvent y) => x.Key.CompareTo(y.Key); }
     enum TriggerEvent { Enter, Stay, Exit }
+    const ulong StayWanted = 1UL << 63;
 
-    readonly Dictionary<PairKey, Pair> pairs = new();
-    readonly List<PairKey> entering = new();
-    readonly List<PairKey> staying = new();
+    ulong[] pairKeys = new ulong[256], nextKeys = new ulong[256];
+    Pair[] pairs = new Pair[256], nextPairs = new Pair[256];
+    int pairCount;   // entries in the table, ended ones included until the next merge drops them
+    int livePairs;   // the pairs not ended
+    ulong[] foundKeys = new ulong[256], foundVals = new ulong[256], foundKeysSpare = new ulong[256], foundValsSpare = new ulong[256];
+    int foundCount;
+    readonly List<int> entering = new();   // table entries, in key order
+    readonly List<int> staying = new();
     List<PairEvent> pendingExits = new();
     List<PairEvent> exiting = new();
-    // colliders that left while touching: their pairs end at the next settle (one pass for a whole crowd leaving)
+    // colliders that left while touching: their pairs end at the next settle (one pass for a whole crowd leaving),
+    // found by their ids in a bit set so that the pass reads only the pairs of the colliders that left
     readonly List<Collider> departed = new();
-    int stepStamp;
+    ulong[] departedIds = new ulong[4];
+    int maxId;
     int queryStamp;
-    bool inStep;
+    bool inStep, dispatching;
 
     readonly List<Collider> queryResults = new();
 
@@ -141,7 +158,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     /// <summary>Trigger pairs touching as of the last step.</summary>
-    public int PairCount { get { SettleDepartures(); return pairs.Count; } }
+    public int PairCount { get { SettleDepartures(); return livePairs; } }
 
     // ---- engine system ----
 
@@ -153,11 +170,11 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it at each fixed step).</summary>
     internal void Step(float dt)
     {
-        if (inStep) throw new InvalidOperationException("a physics step cannot run inside another");
+        // a step from a trigger callback would merge the pairs whose events are being heard
+        if (inStep || dispatching) throw new InvalidOperationException("a physics step cannot run inside another");
         inStep = true;
         try
         {
-            stepStamp++;
             SettleDepartures();
             for (int i = 0; i < bodies.Count; i++)
             {
@@ -167,7 +184,8 @@ public sealed class PhysicsWorld : IEngineSystem
             }
             SyncTransforms();
             FindPairs();
-            CollectEnded();
+            SortFound();
+            MergePairs();
         }
         finally { inStep = false; }
         DispatchEvents();
@@ -184,8 +202,13 @@ public sealed class PhysicsWorld : IEngineSystem
         c.World = this;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        if (c.Id > maxId)
+        {
+            maxId = c.Id;
+            if ((maxId >> 6) >= departedIds.Length) Array.Resize(ref departedIds, Math.Max(departedIds.Length * 2, (maxId >> 6) + 1));
+        }
         // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
-        if (pairs.Capacity < 2 * colliders.Count) pairs.EnsureCapacity(4 * colliders.Count);
+        if (pairKeys.Length < 2 * colliders.Count) GrowPairs(4 * colliders.Count);
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
         Sync(c);
@@ -244,19 +267,50 @@ public sealed class PhysicsWorld : IEngineSystem
     void SettleDepartures()
     {
         if (departed.Count == 0) return;
-        departed.Clear();
-        foreach (var kv in pairs)
+        var ids = departedIds;
+        for (int i = 0; i < departed.Count; i++) { int id = departed[i].Id; ids[id >> 6] |= 1UL << id; }
+        var keys = pairKeys;
+        for (int k = 0; k < pairCount; k++)
         {
-            var p = kv.Value;
-            if (p.A.Joins == p.JoinA && p.B.Joins == p.JoinB) continue;
-            pairs.Remove(kv.Key); // allowed while enumerating
-            p.A.PairCount--;
-            p.B.PairCount--;
-            if (p.Entered) pendingExits.Add(new PairEvent { A = p.A, B = p.B });
+            ulong key = keys[k];
+            int lo = (int)(key >> 32), hi = (int)(uint)key;
+            if (((ids[lo >> 6] >> lo) & 1) == 0 && ((ids[hi >> 6] >> hi) & 1) == 0) continue;
+            ref var p = ref pairs[k];
+            if (p.Ended || Current(p)) continue;
+            End(ref p, key, pendingExits);
         }
+        for (int i = 0; i < departed.Count; i++) { int id = departed[i].Id; ids[id >> 6] &= ~(1UL << id); }
+        departed.Clear();
     }
 
     static bool Current(in Pair p) => p.A.Joins == p.JoinA && p.B.Joins == p.JoinB;
+
+    /// <summary>A pair stops touching: an Exit is owed when its Enter was heard.</summary>
+    void End(ref Pair p, ulong key, List<PairEvent> exits)
+    {
+        p.Ended = true;
+        p.A.PairCount--;
+        p.B.PairCount--;
+        livePairs--;
+        if (p.Entered) exits.Add(new PairEvent { A = p.A, B = p.B, Key = key });
+    }
+
+    void GrowPairs(int size)
+    {
+        Array.Resize(ref pairKeys, size);
+        Array.Resize(ref pairs, size);
+        nextKeys = new ulong[size];
+        nextPairs = new Pair[size];
+        if (foundKeys.Length < size) GrowFound(size);
+    }
+
+    void GrowFound(int size)
+    {
+        Array.Resize(ref foundKeys, size);
+        Array.Resize(ref foundVals, size);
+        foundKeysSpare = new ulong[size];
+        foundValsSpare = new ulong[size];
+    }
 
     // ---- sync and grid ----
 
@@ -330,7 +384,6 @@ public sealed class PhysicsWorld : IEngineSystem
         boxCount = 0;
         gridX0 = gridY0 = gridZ0 = int.MaxValue;
         gridX1 = gridY1 = gridZ1 = int.MinValue;
-        for (int i = 0; i < large.Count; i++) large[i].LargeIndex = -1;
         large.Clear();
         added.Clear();
     }
@@ -338,19 +391,31 @@ public sealed class PhysicsWorld : IEngineSystem
     void AddBox(Collider c)
     {
         if (!c.Shape.Valid) return;
-        long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
-        if (count > MaxCellsPerCollider)
+        if (boxCount == boxes.Length)
         {
-            if (c.LargeIndex < 0) { c.LargeIndex = large.Count; large.Add(c); }
-            return;
+            Array.Resize(ref boxes, boxes.Length * 2);
+            Array.Resize(ref shapes, boxes.Length);
+            Array.Resize(ref boxColliders, boxes.Length);
         }
-        if (boxCount == boxes.Length) Array.Resize(ref boxes, boxes.Length * 2);
-        ref var b = ref boxes[boxCount++];
-        b.Collider = c;
+        int i = boxCount++;
+        ref var b = ref boxes[i];
         b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
         b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
         b.Min = c.Shape.Min; b.Max = c.Shape.Max;
         b.Trigger = c.isTrigger;
+        b.Id = c.Id;
+        var body = c.Body;
+        b.Meta = ((body != null ? body.WorldIndex + 1 : 0) << BodyShift) | (c.HearsStay ? HearsBit : 0);
+        shapes[i] = c.Shape;
+        boxColliders[i] = c;
+        long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
+        if (count > MaxCellsPerCollider)
+        {
+            b.LargeRank = large.Count;
+            large.Add(i);
+            return;
+        }
+        b.LargeRank = -1;
         if (c.CellX0 < gridX0) gridX0 = c.CellX0;
         if (c.CellY0 < gridY0) gridY0 = c.CellY0;
         if (c.CellZ0 < gridZ0) gridZ0 = c.CellZ0;
@@ -370,13 +435,14 @@ public sealed class PhysicsWorld : IEngineSystem
         itemCount = 0;
         runCount = 0;
         runStarts[0] = 0;
-        if (boxCount == 0) return;
+        if (boxCount == large.Count) return;
         yBits = BitsFor(gridY1 - gridY0 + 1);
         zBits = BitsFor(gridZ1 - gridZ0 + 1);
         keyBits = BitsFor(gridX1 - gridX0 + 1) + yBits + zBits + 1; // the lowest bit: 0 trigger, 1 solid
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
+            if (b.LargeRank >= 0) continue;
             ulong solid = b.Trigger ? 0UL : 1UL;
             for (int x = b.X0; x <= b.X1; x++)
                 for (int y = b.Y0; y <= b.Y1; y++)
@@ -384,7 +450,8 @@ public sealed class PhysicsWorld : IEngineSystem
                     {
                         if (itemCount == itemKeys.Length) GrowItems();
                         itemKeys[itemCount] = (CellCode(x, y, z) << 1) | solid;
-                        itemBoxes[itemCount++] = i;
+                        int first = (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0) | (z == b.Z0 ? 4 : 0);
+                        itemBoxes[itemCount++] = (i << 3) | first;
                     }
         }
         RadixSort();
@@ -392,16 +459,18 @@ public sealed class PhysicsWorld : IEngineSystem
         if (runKeys.Length < itemCount)
         {
             runKeys = new ulong[itemKeys.Length]; runSolids = new int[itemKeys.Length]; runStarts = new int[itemKeys.Length + 1];
-            runFirst = new int[itemKeys.Length]; runOrder = new int[itemKeys.Length];
         }
         ulong last = ulong.MaxValue;
         for (int k = 0; k < itemCount; k++)
         {
-            ref var b = ref boxes[itemBoxes[k]];
+            int item = itemBoxes[k];
+            int bi = item >> 3;
+            ref var b = ref boxes[bi];
             ref var e = ref sorted[k];
-            e.Collider = b.Collider;
-            e.X0 = b.X0; e.Y0 = b.Y0; e.Z0 = b.Z0;
             e.Min = b.Min; e.Max = b.Max;
+            e.Meta = b.Meta | (item & FirstCellBits);
+            e.Id = b.Id;
+            e.Box = bi;
             ulong key = itemKeys[k];
             ulong cell = key >> 1;
             if (cell != last)
@@ -409,7 +478,6 @@ public sealed class PhysicsWorld : IEngineSystem
                 runKeys[runCount] = cell;
                 runStarts[runCount] = k;
                 runSolids[runCount] = (key & 1) != 0 ? k : -1;
-                runFirst[runCount] = itemBoxes[k]; // the sort is stable: the earliest collider of the cell comes first
                 runCount++;
                 last = cell;
             }
@@ -417,13 +485,6 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         runStarts[runCount] = itemCount;
         for (int r = 0; r < runCount; r++) if (runSolids[r] < 0) runSolids[r] = runStarts[r + 1];
-        // runs by first collider, keeping cell order among the runs of one collider (a stable counting sort)
-        if (firstCounts.Length < boxCount + 1) firstCounts = new int[boxes.Length + 1];
-        var fc = firstCounts;
-        Array.Clear(fc, 0, boxCount + 1);
-        for (int r = 0; r < runCount; r++) fc[runFirst[r] + 1]++;
-        for (int i = 1; i <= boxCount; i++) fc[i] += fc[i - 1];
-        for (int r = 0; r < runCount; r++) runOrder[fc[runFirst[r]]++] = r;
     }
 
     void GrowItems()
@@ -435,7 +496,7 @@ public sealed class PhysicsWorld : IEngineSystem
         boxesSpare = new int[size];
     }
 
-    /// <summary>A stable sort of the items by key, a digit at a time (each step's order is the same for the same world).</summary>
+    /// <summary>A stable sort of the items by key, a digit at a time.</summary>
     void RadixSort()
     {
         int n = itemCount;
@@ -454,9 +515,10 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int p = 0; p < passes; p++)
         {
             int baseAt = p << DigitBits;
+            int shift = p * bits;
+            if (counts[baseAt + (int)((itemKeys[0] >> shift) & mask)] == n) continue; // every key has this digit
             int sum = 0;
             for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
-            int shift = p * bits;
             var keys = itemKeys; var vals = itemBoxes; var outKeys = keysSpare; var outVals = boxesSpare;
             for (int i = 0; i < n; i++)
             {
@@ -488,126 +550,207 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- pairs ----
 
+    /// <summary>Collects this step's touching pairs (in no particular order) into the found list.</summary>
     void FindPairs()
     {
-        entering.Clear();
-        staying.Clear();
+        foundCount = 0;
         var items = sorted;
-        for (int o = 0; o < runCount; o++)
+        for (int r = 0; r < runCount; r++)
         {
-            int r = runOrder[o];
             int start = runStarts[r], solids = runSolids[r], end = runStarts[r + 1];
-            if (solids == start) continue; // no trigger in this cell
-            ulong code = runKeys[r];
-            int cz = (int)(code & ((1UL << zBits) - 1)) + gridZ0;
-            int cy = (int)((code >> zBits) & ((1UL << yBits) - 1)) + gridY0;
-            int cx = (int)(code >> (yBits + zBits)) + gridX0;
-            // newest first: each trigger meets the triggers listed before it, then the solids
-            for (int t = solids - 1; t >= start; t--)
+            // each trigger meets the triggers after it and every solid
+            for (int t = start; t < solids; t++)
             {
                 ref var a = ref items[t];
-                for (int u = t - 1; u >= start; u--)
-                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
-                for (int u = end - 1; u >= solids; u--)
-                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
+                for (int u = t + 1; u < end; u++)
+                {
+                    ref var b = ref items[u];
+                    if (((a.Meta | b.Meta) & FirstCellBits) != FirstCellBits) continue; // they met in an earlier cell
+                    if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
+                    if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue; // no body, or one body for both
+                    Touch(a.Box, b.Box, a.Id, b.Id, a.Meta | b.Meta);
+                }
             }
         }
         for (int i = 0; i < large.Count; i++)
         {
-            var a = large[i];
-            for (int j = 0; j < colliders.Count; j++)
+            int ai = large[i];
+            ref var a = ref boxes[ai];
+            for (int j = 0; j < boxCount; j++)
             {
-                var b = colliders[j];
-                if (ReferenceEquals(a, b) || (b.LargeIndex >= 0 && b.LargeIndex < i)) continue;
-                Consider(a, b);
+                if (j == ai) continue;
+                ref var b = ref boxes[j];
+                if (b.LargeRank >= 0 && b.LargeRank < i) continue; // that pair was tested from the other side
+                if (!a.Trigger && !b.Trigger) continue;
+                if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
+                if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue;
+                Touch(ai, j, a.Id, b.Id, a.Meta | b.Meta);
             }
         }
     }
 
-    /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
-    void ConsiderInCell(ref Entry a, ref Entry b, int cx, int cy, int cz)
+    /// <summary>Two boxes that may pair: when their shapes touch, the pair goes into the found list.</summary>
+    void Touch(int boxA, int boxB, int idA, int idB, int meta)
     {
-        if (Math.Max(a.X0, b.X0) != cx || Math.Max(a.Y0, b.Y0) != cy || Math.Max(a.Z0, b.Z0) != cz) return;
-        if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) return;
-        Consider(a.Collider, b.Collider);
-    }
-
-    void Consider(Collider a, Collider b)
-    {
-        if (!a.isTrigger && !b.isTrigger) return;
-        var ra = a.Body;
-        var rb = b.Body;
-        if (ra == null && rb == null) return;
-        if (ReferenceEquals(ra, rb)) return; // two colliders of one body
-        if (ReferenceEquals(a.gameObject, b.gameObject)) return;
-        Touch(a, b);
-    }
-
-    /// <summary>Two colliders that may pair: when their shapes touch, the pair is new (Enter) or stays.</summary>
-    void Touch(Collider a, Collider b)
-    {
-        if (!Geometry.Overlap(a.Shape, b.Shape)) return;
-        var key = new PairKey(a.Id, b.Id);
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
-        if (existed)
+        // two colliders of one object always share its body link, so the body test above has told them apart
+        if (!Geometry.Overlap(in shapes[boxA], in shapes[boxB])) return;
+        if (foundCount == foundKeys.Length) GrowFound(foundKeys.Length * 2);
+        ulong stay = (meta & HearsBit) != 0 ? StayWanted : 0;
+        if (idA < idB)
         {
-            if (p.Stamp == stepStamp) return;
-            p.Stamp = stepStamp;
-            if (a.HearsStay || b.HearsStay) staying.Add(key);
-            return;
+            foundKeys[foundCount] = ((ulong)(uint)idA << 32) | (uint)idB;
+            foundVals[foundCount++] = stay | ((ulong)(uint)boxA << 32) | (uint)boxB;
         }
-        bool aFirst = a.Id < b.Id;
-        p.A = aFirst ? a : b;
-        p.B = aFirst ? b : a;
-        p.JoinA = p.A.Joins;
-        p.JoinB = p.B.Joins;
-        p.Stamp = stepStamp;
-        p.Entered = false;
-        a.PairCount++;
-        b.PairCount++;
-        entering.Add(key);
+        else
+        {
+            foundKeys[foundCount] = ((ulong)(uint)idB << 32) | (uint)idA;
+            foundVals[foundCount++] = stay | ((ulong)(uint)boxB << 32) | (uint)boxA;
+        }
     }
 
-    void CollectEnded()
+    /// <summary>Sorts the found pairs by key: ids take BitsFor(maxId + 1) bits each, so a digit pass covers only bits that vary.</summary>
+    void SortFound()
+    {
+        int n = foundCount;
+        if (n < 2) return;
+        int idBits = BitsFor(maxId + 1);
+        int keyBitsHere = 2 * idBits;
+        int passes = (keyBitsHere + DigitBits - 1) / DigitBits;
+        int bits = (keyBitsHere + passes - 1) / passes;
+        int buckets = 1 << bits;
+        ulong mask = (ulong)buckets - 1;
+        var counts = digitCounts;
+        Array.Clear(counts, 0, passes << DigitBits);
+        for (int i = 0; i < n; i++)
+        {
+            ulong key = foundKeys[i];
+            ulong packed = ((key >> 32) << idBits) | (uint)key;
+            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((packed >> (p * bits)) & mask)]++;
+        }
+        for (int p = 0; p < passes; p++)
+        {
+            int baseAt = p << DigitBits;
+            int shift = p * bits;
+            ulong first = ((foundKeys[0] >> 32) << idBits) | (uint)foundKeys[0];
+            if (counts[baseAt + (int)((first >> shift) & mask)] == n) continue;
+            int sum = 0;
+            for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
+            var keys = foundKeys; var vals = foundVals; var outKeys = foundKeysSpare; var outVals = foundValsSpare;
+            for (int i = 0; i < n; i++)
+            {
+                ulong key = keys[i];
+                ulong packed = ((key >> 32) << idBits) | (uint)key;
+                int at = counts[baseAt + (int)((packed >> shift) & mask)]++;
+                outKeys[at] = key;
+                outVals[at] = vals[i];
+            }
+            (foundKeys, foundKeysSpare) = (foundKeysSpare, foundKeys);
+            (foundVals, foundValsSpare) = (foundValsSpare, foundVals);
+        }
+    }
+
+    /// <summary>
+    /// Merges this step's sorted pairs with the table: new ones are queued for Enter, the ones that go on for Stay
+    /// (when a side listens), and the ones not found again end. The merged table replaces the old one.
+    /// </summary>
+    void MergePairs()
     {
         (exiting, pendingExits) = (pendingExits, exiting);
-        foreach (var kv in pairs)
+        bool exitsInOrder = IsInOrder(exiting);
+        int firstNewExit = exiting.Count;
+        entering.Clear();
+        staying.Clear();
+        int need = pairCount + foundCount;
+        if (nextKeys.Length < need) GrowPairs(Math.Max(need, 2 * pairKeys.Length));
+        var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
+        var fk = foundKeys; var fv = foundVals;
+        int i = 0, j = 0, n = 0, oldCount = pairCount;
+        ulong lastFound = ulong.MaxValue;
+        while (i < oldCount || j < foundCount)
         {
-            if (kv.Value.Stamp == stepStamp) continue;
-            var p = kv.Value;
-            pairs.Remove(kv.Key); // allowed while enumerating
-            p.A.PairCount--;
-            p.B.PairCount--;
-            if (p.Entered) exiting.Add(new PairEvent { A = p.A, B = p.B });
+            ulong ok = i < oldCount ? oldKeys[i] : ulong.MaxValue;
+            ulong nk = j < foundCount ? fk[j] : ulong.MaxValue;
+            if (j < foundCount && nk == lastFound) { j++; continue; } // found twice (the grid's rules prevent it; harmless)
+            if (ok < nk)
+            {
+                ref var p = ref old[i++];
+                if (!p.Ended) End(ref p, ok, exiting);
+                p = default;
+                continue;
+            }
+            ulong val = fv[j++];
+            lastFound = nk;
+            keys[n] = nk;
+            ref var q = ref table[n];
+            if (ok == nk && !old[i].Ended)
+            {
+                q = old[i];
+                old[i++] = default;
+                if ((val & StayWanted) != 0) staying.Add(n);
+            }
+            else
+            {
+                if (ok == nk) old[i++] = default; // ended since the last step and found again: a new pair
+                var a = boxColliders[(int)((val >> 32) & 0x7fffffff)];
+                var b = boxColliders[(int)(uint)val];
+                q.A = a; q.B = b;
+                q.JoinA = a.Joins; q.JoinB = b.Joins;
+                q.Entered = false; q.Ended = false;
+                a.PairCount++;
+                b.PairCount++;
+                livePairs++;
+                entering.Add(n);
+            }
+            n++;
         }
+        (pairKeys, nextKeys) = (nextKeys, pairKeys);
+        (pairs, nextPairs) = (nextPairs, pairs);
+        pairCount = n;
+        // the exits settled before the step and the ones found now, as one list in key order
+        if (!exitsInOrder || (firstNewExit > 0 && firstNewExit < exiting.Count && exiting[firstNewExit - 1].Key > exiting[firstNewExit].Key))
+            CollectionsMarshal.AsSpan(exiting).Sort(new ByKey());
+    }
+
+    static bool IsInOrder(List<PairEvent> events)
+    {
+        for (int i = 1; i < events.Count; i++) if (events[i - 1].Key > events[i].Key) return false;
+        return true;
     }
 
     void DispatchEvents()
     {
-        for (int i = 0; i < exiting.Count; i++)
+        dispatching = true;
+        try
         {
-            var e = exiting[i];
-            Send(e.A, e.B, TriggerEvent.Exit);
-            Send(e.B, e.A, TriggerEvent.Exit);
+            for (int i = 0; i < exiting.Count; i++)
+            {
+                var e = exiting[i];
+                Send(e.A, e.B, TriggerEvent.Exit);
+                Send(e.B, e.A, TriggerEvent.Exit);
+            }
+            exiting.Clear();
+            // the table does not move during the callbacks (only a step merges it); a collider leaving ends its
+            // pairs in place, so a pair found ended or no longer current here lost a collider in an earlier callback
+            for (int i = 0; i < entering.Count; i++)
+            {
+                ref var p = ref pairs[entering[i]];
+                if (p.Ended || !Current(p)) continue; // it never entered, so it will not exit either
+                p.Entered = true;
+                var a = p.A; var b = p.B; // the reference may not outlive the next callback's changes
+                Send(a, b, TriggerEvent.Enter);
+                Send(b, a, TriggerEvent.Enter);
+            }
+            entering.Clear();
+            for (int i = 0; i < staying.Count; i++)
+            {
+                var p = pairs[staying[i]];
+                if (p.Ended || !Current(p)) continue;
+                Send(p.A, p.B, TriggerEvent.Stay);
+                Send(p.B, p.A, TriggerEvent.Stay);
+            }
+            staying.Clear();
         }
-        exiting.Clear();
-        for (int i = 0; i < entering.Count; i++)
-        {
-            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entering[i]);
-            if (Unsafe.IsNullRef(ref p) || !Current(p)) continue; // a collider of it left during an earlier callback
-            p.Entered = true;
-            var a = p.A; var b = p.B; // the reference dies with the next callback
-            Send(a, b, TriggerEvent.Enter);
-            Send(b, a, TriggerEvent.Enter);
-        }
-        entering.Clear();
-        for (int i = 0; i < staying.Count; i++)
-        {
-            if (!pairs.TryGetValue(staying[i], out var p) || !Current(p)) continue;
-            Send(p.A, p.B, TriggerEvent.Stay);
-            Send(p.B, p.A, TriggerEvent.Stay);
-        }
-        staying.Clear();
+        finally { dispatching = false; }
     }
 
     /// <summary>Tells the behaviours of <paramref name="self"/>'s object (and of its body's object) about <paramref name="other"/>.</summary>
@@ -704,9 +847,9 @@ public sealed class PhysicsWorld : IEngineSystem
                 {
                     int r = RunOf(x, y, z);
                     if (r < 0) continue;
-                    for (int e = runStarts[r], end = runStarts[r + 1]; e < end && found < limit; e++) Visit(sorted[e].Collider);
+                    for (int e = runStarts[r], end = runStarts[r + 1]; e < end && found < limit; e++) Visit(boxColliders[sorted[e].Box]);
                 }
-        for (int i = 0; i < large.Count && found < limit; i++) Visit(large[i]);
+        for (int i = 0; i < large.Count && found < limit; i++) Visit(boxColliders[large[i]]);
         for (int i = 0; i < added.Count && found < limit; i++) Visit(added[i]);
         return found;
 
