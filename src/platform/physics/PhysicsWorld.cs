@@ -69,22 +69,32 @@ public sealed class PhysicsWorld : IEngineSystem
     // (in collider order), one item per cell it touches is made, and the items are radix-sorted by cell, triggers
     // first within a cell. A cell is then a run of neighbouring items and the pair search reads memory in order;
     // a hash of cells reached in collider order misses the cache on every item once a crowd is in the thousands.
-    // A box's Meta packs what decides whether two colliders may pair at all: bit 3 whether its side hears Stay,
-    // the bits from 4 up its body's index + 1 (0: no body). In an item, bits 0-2 say whether the item's cell is the
-    // box's first cell in x, y and z: the cell is the first two boxes share when each axis is some box's first.
-    struct Box { public Vector3 Min, Max; public int X0, Y0, Z0, X1, Y1, Z1; public int Meta, Id, LargeRank; public bool Trigger; }
-    // what the pair search needs of a box, in cell order
-    struct Entry { public Vector3 Min, Max; public int Meta, Id, Box; }
-    const int HearsBit = 8, BodyShift = 4, FirstCellBits = 7;
+    // What the pair search needs of a box is one small entry, copied into every item: a ball or a capsule as its
+    // segment P0..P1 and radius R (a ball's segment is its centre), whose bounds are the segment's swept by R; an
+    // oriented box as its bounds (P0 the least corner, P1 the greatest, R 0), its exact shape read from the box's
+    // copy. Meta packs what decides whether two colliders may pair at all: bit 3 whether its side hears Stay, bits
+    // 4-5 the kind of shape, the bits from 6 up its body's index + 1 (0: no body). In an item, bits 0-2 say whether
+    // the item's cell is the box's first cell in x, y and z: the cell is the first two boxes share when each axis is
+    // some box's first.
+    struct Box { public int X0, Y0, Z0, X1, Y1, Z1, LargeRank; public bool Trigger; }
+    struct Entry { public Vector3 P0, P1; public float R; public int Meta, Id, Box; }
+    const int HearsBit = 8, KindShift = 4, BodyShift = 6, FirstCellBits = 7;
+    const int BallKind = (int)ShapeKind.Sphere << KindShift, CapsuleKind = (int)ShapeKind.Capsule << KindShift, KindBits = 3 << KindShift;
     Box[] boxes = new Box[256];                 // this grid's colliders with a valid shape, in collider order
-    WorldShape[] shapes = new WorldShape[256];  // their shapes, copied at the sync
+    Entry[] templates = new Entry[256];         // their entries
     Collider[] boxColliders = new Collider[256];
     int boxCount;
     readonly List<int> large = new();           // the boxes too wide for the grid
     Entry[] sorted = new Entry[256];            // the boxes again, one per item, in cell order
+    Entry[] loose = new Entry[256];             // the items as made, before a dense sort
     ulong[] itemKeys = new ulong[256], keysSpare = new ulong[256];
     int[] itemBoxes = new int[256], boxesSpare = new int[256]; // box << 3 | the item's first-cell bits
     int itemCount;
+    // when the grid's span has few cells for its items, a cell's key is its index in the span (one counting pass
+    // sorts the items); otherwise x, y and z are packed in bits and sorted a digit at a time
+    bool dense;
+    int spanY, spanZ;
+    int[] cellCounts = new int[256];
     // the cells: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r] on
     ulong[] runKeys = new ulong[256];
     int[] runStarts = new int[257], runSolids = new int[256];
@@ -394,19 +404,26 @@ public sealed class PhysicsWorld : IEngineSystem
         if (boxCount == boxes.Length)
         {
             Array.Resize(ref boxes, boxes.Length * 2);
-            Array.Resize(ref shapes, boxes.Length);
+            Array.Resize(ref templates, boxes.Length);
             Array.Resize(ref boxColliders, boxes.Length);
         }
         int i = boxCount++;
         ref var b = ref boxes[i];
         b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
         b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
-        b.Min = c.Shape.Min; b.Max = c.Shape.Max;
         b.Trigger = c.isTrigger;
-        b.Id = c.Id;
+        ref readonly var s = ref c.Shape;
+        ref var t = ref templates[i];
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere: t.P0 = t.P1 = s.Center; t.R = s.Radius; break;
+            case ShapeKind.Capsule: t.P0 = s.P0; t.P1 = s.P1; t.R = s.Radius; break;
+            default: t.P0 = s.Min; t.P1 = s.Max; t.R = 0f; break;
+        }
         var body = c.Body;
-        b.Meta = ((body != null ? body.WorldIndex + 1 : 0) << BodyShift) | (c.HearsStay ? HearsBit : 0);
-        shapes[i] = c.Shape;
+        t.Meta = ((body != null ? body.WorldIndex + 1 : 0) << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
+        t.Id = c.Id;
+        t.Box = i;
         boxColliders[i] = c;
         long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
         if (count > MaxCellsPerCollider)
@@ -426,8 +443,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static int BitsFor(int span) => span <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(span - 1));
 
-    ulong CellCode(int x, int y, int z) =>
-        ((ulong)(uint)(x - gridX0) << (yBits + zBits)) | ((ulong)(uint)(y - gridY0) << zBits) | (uint)(z - gridZ0);
+    ulong CellCode(int x, int y, int z) => dense
+        ? ((ulong)(uint)(x - gridX0) * (uint)spanY + (uint)(y - gridY0)) * (uint)spanZ + (uint)(z - gridZ0)
+        : ((ulong)(uint)(x - gridX0) << (yBits + zBits)) | ((ulong)(uint)(y - gridY0) << zBits) | (uint)(z - gridZ0);
 
     /// <summary>Makes the items of this step's boxes, sorts them by cell and finds the cells' runs.</summary>
     void SortGrid()
@@ -439,6 +457,11 @@ public sealed class PhysicsWorld : IEngineSystem
         yBits = BitsFor(gridY1 - gridY0 + 1);
         zBits = BitsFor(gridZ1 - gridZ0 + 1);
         keyBits = BitsFor(gridX1 - gridX0 + 1) + yBits + zBits + 1; // the lowest bit: 0 trigger, 1 solid
+        spanY = gridY1 - gridY0 + 1;
+        spanZ = gridZ1 - gridZ0 + 1;
+        long cells = (long)(gridX1 - gridX0 + 1) * spanY * spanZ;
+        dense = cells <= 4L * (boxCount - large.Count) + 1024; // a crowd spread over the field: one pass
+        if (dense) { SortDense(2 * (int)cells); return; }
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
@@ -456,6 +479,60 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         RadixSort();
         if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
+        for (int k = 0; k < itemCount; k++)
+        {
+            int item = itemBoxes[k];
+            ref var e = ref sorted[k];
+            e = templates[item >> 3];
+            e.Meta |= item & FirstCellBits;
+        }
+        FindRuns();
+    }
+
+    /// <summary>
+    /// The items of a grid whose span has few cells: made with their entries in box order and counted by cell as
+    /// they are made, then moved once to their place (the writes go everywhere, the reads in order).
+    /// </summary>
+    void SortDense(int keys)
+    {
+        if (cellCounts.Length < keys + 1) cellCounts = new int[Math.Max(keys + 1, 2 * cellCounts.Length)];
+        var counts = cellCounts;
+        Array.Clear(counts, 0, keys + 1);
+        for (int i = 0; i < boxCount; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.LargeRank >= 0) continue;
+            ulong solid = b.Trigger ? 0UL : 1UL;
+            ref var t = ref templates[i];
+            for (int x = b.X0; x <= b.X1; x++)
+                for (int y = b.Y0; y <= b.Y1; y++)
+                    for (int z = b.Z0; z <= b.Z1; z++)
+                    {
+                        if (itemCount == itemKeys.Length) GrowItems();
+                        ulong key = (CellCode(x, y, z) << 1) | solid;
+                        counts[(int)key + 1]++;
+                        keysSpare[itemCount] = key;
+                        ref var e = ref loose[itemCount++];
+                        e = t;
+                        e.Meta |= (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0) | (z == b.Z0 ? 4 : 0);
+                    }
+        }
+        for (int d = 1; d <= keys; d++) counts[d] += counts[d - 1];
+        if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
+        var from = loose; var fromKeys = keysSpare; var to = sorted; var toKeys = itemKeys;
+        for (int k = 0; k < itemCount; k++)
+        {
+            ulong key = fromKeys[k];
+            int at = counts[(int)key]++;
+            toKeys[at] = key;
+            to[at] = from[k];
+        }
+        FindRuns();
+    }
+
+    /// <summary>The cells' runs in the sorted items, and where each run's solids start.</summary>
+    void FindRuns()
+    {
         if (runKeys.Length < itemCount)
         {
             runKeys = new ulong[itemKeys.Length]; runSolids = new int[itemKeys.Length]; runStarts = new int[itemKeys.Length + 1];
@@ -463,14 +540,6 @@ public sealed class PhysicsWorld : IEngineSystem
         ulong last = ulong.MaxValue;
         for (int k = 0; k < itemCount; k++)
         {
-            int item = itemBoxes[k];
-            int bi = item >> 3;
-            ref var b = ref boxes[bi];
-            ref var e = ref sorted[k];
-            e.Min = b.Min; e.Max = b.Max;
-            e.Meta = b.Meta | (item & FirstCellBits);
-            e.Id = b.Id;
-            e.Box = bi;
             ulong key = itemKeys[k];
             ulong cell = key >> 1;
             if (cell != last)
@@ -492,8 +561,9 @@ public sealed class PhysicsWorld : IEngineSystem
         int size = itemKeys.Length * 2;
         Array.Resize(ref itemKeys, size);
         Array.Resize(ref itemBoxes, size);
-        keysSpare = new ulong[size];
+        Array.Resize(ref keysSpare, size); // the dense sort makes its items there
         boxesSpare = new int[size];
+        Array.Resize(ref loose, size);
     }
 
     /// <summary>A stable sort of the items by key, a digit at a time.</summary>
@@ -562,50 +632,80 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int t = start; t < solids; t++)
             {
                 ref var a = ref items[t];
+                var ar = new Vector3(a.R);
+                var aMin = Vector3.Min(a.P0, a.P1) - ar;
+                var aMax = Vector3.Max(a.P0, a.P1) + ar;
                 for (int u = t + 1; u < end; u++)
                 {
                     ref var b = ref items[u];
-                    if (((a.Meta | b.Meta) & FirstCellBits) != FirstCellBits) continue; // they met in an earlier cell
-                    if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
-                    if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue; // no body, or one body for both
-                    Touch(a.Box, b.Box, a.Id, b.Id, a.Meta | b.Meta);
+                    // one branch for the three tests (each alone is a coin toss for the branch predictor): the cell is
+                    // the first the two share, their bounds meet, and they have different bodies (not both none)
+                    if ((((a.Meta | b.Meta) & FirstCellBits) == FirstCellBits) & BoundsMeet(aMin, aMax, b) & ((a.Meta >> BodyShift) != (b.Meta >> BodyShift)))
+                        Touch(ref a, ref b);
                 }
             }
         }
         for (int i = 0; i < large.Count; i++)
         {
             int ai = large[i];
-            ref var a = ref boxes[ai];
+            ref var a = ref templates[ai];
+            bool aTrigger = boxes[ai].Trigger;
+            var ar = new Vector3(a.R);
+            var aMin = Vector3.Min(a.P0, a.P1) - ar;
+            var aMax = Vector3.Max(a.P0, a.P1) + ar;
             for (int j = 0; j < boxCount; j++)
             {
                 if (j == ai) continue;
-                ref var b = ref boxes[j];
-                if (b.LargeRank >= 0 && b.LargeRank < i) continue; // that pair was tested from the other side
-                if (!a.Trigger && !b.Trigger) continue;
-                if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) continue;
+                ref var bb = ref boxes[j];
+                if (bb.LargeRank >= 0 && bb.LargeRank < i) continue; // that pair was tested from the other side
+                if (!aTrigger && !bb.Trigger) continue;
+                ref var b = ref templates[j];
+                if (!BoundsMeet(aMin, aMax, b)) continue;
                 if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue;
-                Touch(ai, j, a.Id, b.Id, a.Meta | b.Meta);
+                Touch(ref a, ref b);
             }
         }
     }
 
-    /// <summary>Two boxes that may pair: when their shapes touch, the pair goes into the found list.</summary>
-    void Touch(int boxA, int boxB, int idA, int idB, int meta)
+    static bool BoundsMeet(Vector3 aMin, Vector3 aMax, in Entry b)
     {
-        // two colliders of one object always share its body link, so the body test above has told them apart
-        if (!Geometry.Overlap(in shapes[boxA], in shapes[boxB])) return;
+        var r = new Vector3(b.R);
+        var bMin = Vector3.Min(b.P0, b.P1) - r;
+        var bMax = Vector3.Max(b.P0, b.P1) + r;
+        return (aMin.X <= bMax.X) & (bMin.X <= aMax.X) & (aMin.Z <= bMax.Z) & (bMin.Z <= aMax.Z) & (aMin.Y <= bMax.Y) & (bMin.Y <= aMax.Y);
+    }
+
+    /// <summary>Two colliders that may pair: when their shapes touch, the pair goes into the found list.</summary>
+    void Touch(ref Entry x, ref Entry y)
+    {
+        // two colliders of one object always share its body link, so the body test has told them apart already;
+        // the older collider comes first in the exact test too, so its figures do not depend on the grid
+        ref var a = ref x.Id < y.Id ? ref x : ref y;
+        ref var b = ref x.Id < y.Id ? ref y : ref x;
+        if (!Overlap(in a, in b)) return;
         if (foundCount == foundKeys.Length) GrowFound(foundKeys.Length * 2);
-        ulong stay = (meta & HearsBit) != 0 ? StayWanted : 0;
-        if (idA < idB)
+        ulong stay = ((a.Meta | b.Meta) & HearsBit) != 0 ? StayWanted : 0;
+        foundKeys[foundCount] = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
+        foundVals[foundCount++] = stay | ((ulong)(uint)a.Box << 32) | (uint)b.Box;
+    }
+
+    /// <summary>The exact test, as <see cref="Geometry.Overlap"/> makes it, from the entries when both are round (bounds already met).</summary>
+    bool Overlap(in Entry a, in Entry b)
+    {
+        int ka = a.Meta & KindBits, kb = b.Meta & KindBits;
+        float reach = (a.R + b.R) * (a.R + b.R);
+        if (ka == BallKind)
         {
-            foundKeys[foundCount] = ((ulong)(uint)idA << 32) | (uint)idB;
-            foundVals[foundCount++] = stay | ((ulong)(uint)boxA << 32) | (uint)boxB;
+            if (kb == BallKind) return Vector3.DistanceSquared(a.P0, b.P0) <= reach;
+            if (kb == CapsuleKind) return Geometry.SqDistPointSegment(a.P0, b.P0, b.P1) <= reach;
         }
-        else
+        else if (ka == CapsuleKind)
         {
-            foundKeys[foundCount] = ((ulong)(uint)idB << 32) | (uint)idA;
-            foundVals[foundCount++] = stay | ((ulong)(uint)boxB << 32) | (uint)boxA;
+            if (kb == BallKind) return Geometry.SqDistPointSegment(b.P0, a.P0, a.P1) <= reach;
+            if (kb == CapsuleKind) return Geometry.SqDistSegmentSegment(a.P0, a.P1, b.P0, b.P1) <= reach;
         }
+        // a box on either side: the shapes as synced (they stay until the step is over)
+        return Geometry.Overlap(in boxColliders[a.Box].Shape, in boxColliders[b.Box].Shape);
     }
 
     /// <summary>Sorts the found pairs by key: ids take BitsFor(maxId + 1) bits each, so a digit pass covers only bits that vary.</summary>
