@@ -86,7 +86,6 @@ public sealed class PhysicsWorld : IEngineSystem
     int boxCount;
     readonly List<int> large = new();           // the boxes too wide for the grid
     Entry[] sorted = new Entry[256];            // the boxes again, one per item, in cell order
-    Entry[] loose = new Entry[256];             // the items as made, before a dense sort
     ulong[] itemKeys = new ulong[256], keysSpare = new ulong[256];
     int[] itemBoxes = new int[256], boxesSpare = new int[256]; // box << 3 | the item's first-cell bits
     int itemCount;
@@ -424,7 +423,7 @@ public sealed class PhysicsWorld : IEngineSystem
         t.Meta = ((body != null ? body.WorldIndex + 1 : 0) << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
         t.Id = c.Id;
         t.Box = i;
-        boxColliders[i] = c;
+        if (!ReferenceEquals(boxColliders[i], c)) boxColliders[i] = c; // mostly the same as last step: no write barrier
         long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
         if (count > MaxCellsPerCollider)
         {
@@ -490,42 +489,51 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>
-    /// The items of a grid whose span has few cells: made with their entries in box order and counted by cell as
-    /// they are made, then moved once to their place (the writes go everywhere, the reads in order).
+    /// The items of a grid whose span has few cells: made in box order and counted by cell as they are made, then
+    /// each written once to its place with its box's entry.
     /// </summary>
     void SortDense(int keys)
     {
         if (cellCounts.Length < keys + 1) cellCounts = new int[Math.Max(keys + 1, 2 * cellCounts.Length)];
         var counts = cellCounts;
         Array.Clear(counts, 0, keys + 1);
+        // a key is 2 * (cell's index) + 1 for a solid; one step in x, y or z moves the index by its stride
+        ulong strideX = 2UL * (uint)spanY * (uint)spanZ, strideY = 2UL * (uint)spanZ;
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
             if (b.LargeRank >= 0) continue;
-            ulong solid = b.Trigger ? 0UL : 1UL;
-            ref var t = ref templates[i];
-            for (int x = b.X0; x <= b.X1; x++)
-                for (int y = b.Y0; y <= b.Y1; y++)
-                    for (int z = b.Z0; z <= b.Z1; z++)
+            if (itemCount + MaxCellsPerCollider > itemKeys.Length) GrowItems();
+            ulong keyX = (CellCode(b.X0, b.Y0, b.Z0) << 1) | (b.Trigger ? 0UL : 1UL);
+            for (int x = b.X0; x <= b.X1; x++, keyX += strideX)
+            {
+                ulong keyY = keyX;
+                for (int y = b.Y0; y <= b.Y1; y++, keyY += strideY)
+                {
+                    ulong key = keyY;
+                    int firstXY = (i << 3) | (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0);
+                    for (int z = b.Z0; z <= b.Z1; z++, key += 2)
                     {
-                        if (itemCount == itemKeys.Length) GrowItems();
-                        ulong key = (CellCode(x, y, z) << 1) | solid;
                         counts[(int)key + 1]++;
                         keysSpare[itemCount] = key;
-                        ref var e = ref loose[itemCount++];
-                        e = t;
-                        e.Meta |= (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0) | (z == b.Z0 ? 4 : 0);
+                        itemBoxes[itemCount++] = firstXY | (z == b.Z0 ? 4 : 0);
                     }
+                }
+            }
         }
         for (int d = 1; d <= keys; d++) counts[d] += counts[d - 1];
         if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
-        var from = loose; var fromKeys = keysSpare; var to = sorted; var toKeys = itemKeys;
+        // the items were made in box order, so the entries are read in order; only the writes go everywhere
+        var from = templates; var fromKeys = keysSpare; var fromItems = itemBoxes; var to = sorted; var toKeys = itemKeys;
         for (int k = 0; k < itemCount; k++)
         {
             ulong key = fromKeys[k];
+            int item = fromItems[k];
             int at = counts[(int)key]++;
             toKeys[at] = key;
-            to[at] = from[k];
+            ref var e = ref to[at];
+            e = from[item >> 3];
+            e.Meta |= item & FirstCellBits;
         }
         FindRuns();
     }
@@ -563,7 +571,6 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref itemBoxes, size);
         Array.Resize(ref keysSpare, size); // the dense sort makes its items there
         boxesSpare = new int[size];
-        Array.Resize(ref loose, size);
     }
 
     /// <summary>A stable sort of the items by key, a digit at a time.</summary>
@@ -628,6 +635,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int r = 0; r < runCount; r++)
         {
             int start = runStarts[r], solids = runSolids[r], end = runStarts[r + 1];
+            if (end - start < 2) continue;
             // each trigger meets the triggers after it and every solid
             for (int t = start; t < solids; t++)
             {
