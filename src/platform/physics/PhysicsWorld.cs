@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -92,9 +93,10 @@ public sealed class PhysicsWorld : IEngineSystem
     // when the grid's span has few cells for its items, a cell's key is its index in the span (one counting pass
     // sorts the items); otherwise x, y and z are packed in bits and sorted a digit at a time
     bool dense;
-    int spanY, spanZ;
+    int spanY, spanZ, denseCells;
     int[] cellCounts = new int[256];
-    // the cells: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r] on
+    // the cells of a sparse grid: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r]
+    // on (a dense grid needs no runs: its counts give every cell's items)
     ulong[] runKeys = new ulong[256];
     int[] runStarts = new int[257], runSolids = new int[256];
     int runCount;
@@ -452,6 +454,7 @@ public sealed class PhysicsWorld : IEngineSystem
         itemCount = 0;
         runCount = 0;
         runStarts[0] = 0;
+        dense = false;
         if (boxCount == large.Count) return;
         yBits = BitsFor(gridY1 - gridY0 + 1);
         zBits = BitsFor(gridZ1 - gridZ0 + 1);
@@ -460,7 +463,7 @@ public sealed class PhysicsWorld : IEngineSystem
         spanZ = gridZ1 - gridZ0 + 1;
         long cells = (long)(gridX1 - gridX0 + 1) * spanY * spanZ;
         dense = cells <= 4L * (boxCount - large.Count) + 1024; // a crowd spread over the field: one pass
-        if (dense) { SortDense(2 * (int)cells); return; }
+        if (dense) { denseCells = (int)cells; SortDense(2 * (int)cells); return; }
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
@@ -535,7 +538,7 @@ public sealed class PhysicsWorld : IEngineSystem
             e = from[item >> 3];
             e.Meta |= item & FirstCellBits;
         }
-        FindRuns();
+        // the counts now end each key's items: cell c's triggers end at [2c], its solids at [2c + 1]
     }
 
     /// <summary>The cells' runs in the sorted items, and where each run's solids start.</summary>
@@ -609,10 +612,22 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>The items of a cell of the grid (none when it is empty or outside).</summary>
+    (int start, int end) ItemsOf(int x, int y, int z)
+    {
+        if (x < gridX0 || x > gridX1 || y < gridY0 || y > gridY1 || z < gridZ0 || z > gridZ1) return (0, 0);
+        if (dense)
+        {
+            int c = (int)CellCode(x, y, z);
+            return (c == 0 ? 0 : cellCounts[2 * c - 1], cellCounts[2 * c + 1]);
+        }
+        int r = RunOf(x, y, z);
+        return r < 0 ? (0, 0) : (runStarts[r], runStarts[r + 1]);
+    }
+
     /// <summary>The run of a cell of the grid, or -1.</summary>
     int RunOf(int x, int y, int z)
     {
-        if (x < gridX0 || x > gridX1 || y < gridY0 || y > gridY1 || z < gridZ0 || z > gridZ1) return -1;
         ulong code = CellCode(x, y, z);
         int lo = 0, hi = runCount - 1;
         while (lo <= hi)
@@ -632,25 +647,23 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         foundCount = 0;
         var items = sorted;
-        for (int r = 0; r < runCount; r++)
+        if (dense)
         {
-            int start = runStarts[r], solids = runSolids[r], end = runStarts[r + 1];
-            if (end - start < 2) continue;
-            // each trigger meets the triggers after it and every solid
-            for (int t = start; t < solids; t++)
+            var ends = cellCounts;
+            int start = 0;
+            for (int c = 0; c < denseCells; c++)
             {
-                ref var a = ref items[t];
-                var ar = new Vector3(a.R);
-                var aMin = Vector3.Min(a.P0, a.P1) - ar;
-                var aMax = Vector3.Max(a.P0, a.P1) + ar;
-                for (int u = t + 1; u < end; u++)
-                {
-                    ref var b = ref items[u];
-                    // one branch for the three tests (each alone is a coin toss for the branch predictor): the cell is
-                    // the first the two share, their bounds meet, and they have different bodies (not both none)
-                    if ((((a.Meta | b.Meta) & FirstCellBits) == FirstCellBits) & BoundsMeet(aMin, aMax, b) & ((a.Meta >> BodyShift) != (b.Meta >> BodyShift)))
-                        Touch(ref a, ref b);
-                }
+                int solids = ends[2 * c], end = ends[2 * c + 1];
+                if (end - start >= 2) PairsInCell(items, start, solids, end);
+                start = end;
+            }
+        }
+        else
+        {
+            for (int r = 0; r < runCount; r++)
+            {
+                int start = runStarts[r], end = runStarts[r + 1];
+                if (end - start >= 2) PairsInCell(items, start, runSolids[r], end);
             }
         }
         for (int i = 0; i < large.Count; i++)
@@ -675,12 +688,44 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>The pairs of one cell: each trigger meets the triggers after it and every solid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PairsInCell(Entry[] items, int start, int solids, int end)
+    {
+        for (int t = start; t < solids; t++)
+        {
+            ref var a = ref items[t];
+            var ar = new Vector3(a.R);
+            var aMin = Vector3.Min(a.P0, a.P1) - ar;
+            var aMax = Vector3.Max(a.P0, a.P1) + ar;
+            for (int u = t + 1; u < end; u++)
+            {
+                ref var b = ref items[u];
+                // one branch for the three tests (each alone is a coin toss for the branch predictor): the cell is
+                // the first the two share, their bounds meet, and they have different bodies (not both none)
+                if ((((a.Meta | b.Meta) & FirstCellBits) == FirstCellBits) & BoundsMeet(aMin, aMax, b) & ((a.Meta >> BodyShift) != (b.Meta >> BodyShift)))
+                    Touch(ref a, ref b);
+            }
+        }
+    }
+
     static bool BoundsMeet(Vector3 aMin, Vector3 aMax, in Entry b)
     {
         var r = new Vector3(b.R);
         var bMin = Vector3.Min(b.P0, b.P1) - r;
         var bMax = Vector3.Max(b.P0, b.P1) + r;
         return (aMin.X <= bMax.X) & (bMin.X <= aMax.X) & (aMin.Z <= bMax.Z) & (bMin.Z <= aMax.Z) & (aMin.Y <= bMax.Y) & (bMin.Y <= aMax.Y);
+    }
+
+    // a capsule standing straight up (a runner turning about y only keeps its axis exactly vertical)
+    static bool Upright(in Entry e) => (e.P0.X == e.P1.X) & (e.P0.Z == e.P1.Z);
+
+    /// <summary>The squared distance between two upright segments: across, and the gap between their heights.</summary>
+    static float SqDistUpright(in Entry a, in Entry b)
+    {
+        float dx = a.P0.X - b.P0.X, dz = a.P0.Z - b.P0.Z;
+        float gap = MathF.Max(0f, MathF.Max(MathF.Min(a.P0.Y, a.P1.Y) - MathF.Max(b.P0.Y, b.P1.Y), MathF.Min(b.P0.Y, b.P1.Y) - MathF.Max(a.P0.Y, a.P1.Y)));
+        return dx * dx + dz * dz + gap * gap;
     }
 
     /// <summary>Two colliders that may pair: when their shapes touch, the pair goes into the found list.</summary>
@@ -710,7 +755,7 @@ public sealed class PhysicsWorld : IEngineSystem
         else if (ka == CapsuleKind)
         {
             if (kb == BallKind) return Geometry.SqDistPointSegment(b.P0, a.P0, a.P1) <= reach;
-            if (kb == CapsuleKind) return Geometry.SqDistSegmentSegment(a.P0, a.P1, b.P0, b.P1) <= reach;
+            if (kb == CapsuleKind) return (Upright(a) & Upright(b) ? SqDistUpright(a, b) : Geometry.SqDistSegmentSegment(a.P0, a.P1, b.P0, b.P1)) <= reach;
         }
         // a box on either side: the shapes as synced (they stay until the step is over)
         return Geometry.Overlap(in boxColliders[a.Box].Shape, in boxColliders[b.Box].Shape);
@@ -942,7 +987,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int x1 = CellOf(center.X + radius), y1 = CellOf(center.Y + radius), z1 = CellOf(center.Z + radius);
         long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (added.Count > 32 && added.Count * 4 > boxCount) RebuildGrid(); // many placed since the last step: sort them in
-        if (span > runCount)
+        if (span > (dense ? itemCount : runCount))
         {
             // a query wider than the occupied cells: look at every collider
             for (int i = 0; i < colliders.Count && found < limit; i++)
@@ -953,9 +998,8 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int r = RunOf(x, y, z);
-                    if (r < 0) continue;
-                    for (int e = runStarts[r], end = runStarts[r + 1]; e < end && found < limit; e++) Visit(boxColliders[sorted[e].Box]);
+                    var (start, end) = ItemsOf(x, y, z);
+                    for (int e = start; e < end && found < limit; e++) Visit(boxColliders[sorted[e].Box]);
                 }
         for (int i = 0; i < large.Count && found < limit; i++) Visit(boxColliders[large[i]]);
         for (int i = 0; i < added.Count && found < limit; i++) Visit(added[i]);
