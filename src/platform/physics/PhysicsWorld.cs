@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -671,9 +672,7 @@ public sealed class PhysicsWorld : IEngineSystem
             int ai = large[i];
             ref var a = ref templates[ai];
             bool aTrigger = boxes[ai].Trigger;
-            var ar = new Vector3(a.R);
-            var aMin = Vector3.Min(a.P0, a.P1) - ar;
-            var aMax = Vector3.Max(a.P0, a.P1) + ar;
+            var (aMin, aMax) = BoundsOf(in a);
             for (int j = 0; j < boxCount; j++)
             {
                 if (j == ai) continue;
@@ -695,9 +694,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int t = start; t < solids; t++)
         {
             ref var a = ref items[t];
-            var ar = new Vector3(a.R);
-            var aMin = Vector3.Min(a.P0, a.P1) - ar;
-            var aMax = Vector3.Max(a.P0, a.P1) + ar;
+            var (aMin, aMax) = BoundsOf(in a);
             for (int u = t + 1; u < end; u++)
             {
                 ref var b = ref items[u];
@@ -709,12 +706,23 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    static bool BoundsMeet(Vector3 aMin, Vector3 aMax, in Entry b)
+    /// <summary>An entry's bounds in four lanes (the fourth is of no use): its segment's ends swept by its radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (Vector128<float> min, Vector128<float> max) BoundsOf(in Entry e)
     {
-        var r = new Vector3(b.R);
-        var bMin = Vector3.Min(b.P0, b.P1) - r;
-        var bMax = Vector3.Max(b.P0, b.P1) + r;
-        return (aMin.X <= bMax.X) & (bMin.X <= aMax.X) & (aMin.Z <= bMax.Z) & (bMin.Z <= aMax.Z) & (aMin.Y <= bMax.Y) & (bMin.Y <= aMax.Y);
+        // P0 and the next four bytes, P1 and R: both within the entry
+        ref var p0 = ref Unsafe.As<Vector3, Vector128<float>>(ref Unsafe.AsRef(in e.P0));
+        ref var p1 = ref Unsafe.As<Vector3, Vector128<float>>(ref Unsafe.AsRef(in e.P1));
+        var r = Vector128.Create(e.R);
+        return (Vector128.Min(p0, p1) - r, Vector128.Max(p0, p1) + r);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoundsMeet(Vector128<float> aMin, Vector128<float> aMax, in Entry b)
+    {
+        var (bMin, bMax) = BoundsOf(in b);
+        var apart = Vector128.GreaterThan(aMin, bMax) | Vector128.GreaterThan(bMin, aMax);
+        return (apart.ExtractMostSignificantBits() & 7) == 0;
     }
 
     // a capsule standing straight up (a runner turning about y only keeps its axis exactly vertical)
