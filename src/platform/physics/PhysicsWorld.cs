@@ -37,12 +37,12 @@ namespace Platform;
 /// is on). An object moved by its transform since then is found where it was.
 /// </para>
 /// <para>
-/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one radix-sorted array of
-/// (cell, collider) items, so that a cell is a run of neighbouring items; a collider is listed in every cell its
+/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one array of (cell, collider)
+/// items sorted by cell, so that a cell is a run of neighbouring items; a collider is listed in every cell its
 /// bounds touch, and a pair is tested only in the first cell the two share. The cells are searched in the order
-/// of the array, and each item carries what a pair needs before its shapes are compared (bounds, trigger or not,
-/// its body, whether it hears Stay), so a pair whose boxes do not meet reads nothing else; the exact test works
-/// from the shapes copied at the sync. Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept
+/// of the array, and each item carries what a pair needs (its bounds, its body, whether its side hears Stay, and
+/// a ball's or a capsule's segment and radius for the exact test), so the search reads no collider; only a pair
+/// with an oriented box reads the box's synced shape. Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept
 /// aside and tested against all. The touching pairs of a step are sorted by their colliders' ids and merged
 /// with the last step's sorted list: a pair only in the new list enters, one in both stays (queued only when one
 /// side listens for Stay), one only in the old list exits. The work is linear in the number of colliders for a
@@ -68,9 +68,11 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- grid ----
     // The grid is a sorted list rather than a hash: each step every collider's box goes into one flat array
-    // (in collider order), one item per cell it touches is made, and the items are radix-sorted by cell, triggers
-    // first within a cell. A cell is then a run of neighbouring items and the pair search reads memory in order;
-    // a hash of cells reached in collider order misses the cache on every item once a crowd is in the thousands.
+    // (in collider order), one item per cell it touches is made, and the items are sorted by cell, triggers first
+    // within a cell (one counting pass when the occupied span has few cells for its items, as a crowd on a field
+    // has; a digit at a time otherwise). A cell is then a run of neighbouring items and the pair search reads
+    // memory in order; a hash of cells reached in collider order misses the cache on every item once a crowd is in
+    // the thousands.
     // What the pair search needs of a box is one small entry, copied into every item: a ball or a capsule as its
     // segment P0..P1 and radius R (a ball's segment is its centre), whose bounds are the segment's swept by R; an
     // oriented box as its bounds (P0 the least corner, P1 the greatest, R 0), its exact shape read from the box's
