@@ -424,8 +424,14 @@ public sealed class PhysicsWorld : IEngineSystem
             case ShapeKind.Capsule: t.P0 = s.P0; t.P1 = s.P1; t.R = s.Radius; break;
             default: t.P0 = s.Min; t.P1 = s.Max; t.R = 0f; break;
         }
-        var body = c.Body;
-        t.Meta = ((body != null ? body.WorldIndex + 1 : 0) << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
+        if (c.BodyKeyVersion != c.LinkVersion)
+        {
+            // a body's index changes only as bodies join and leave, which relinks every collider
+            var body = c.Body;
+            c.BodyKey = body != null ? body.WorldIndex + 1 : 0;
+            c.BodyKeyVersion = c.LinkVersion;
+        }
+        t.Meta = (c.BodyKey << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
         t.Id = c.Id;
         t.Box = i;
         if (!ReferenceEquals(boxColliders[i], c)) boxColliders[i] = c; // mostly the same as last step: no write barrier
