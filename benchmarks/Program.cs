@@ -134,13 +134,15 @@ sealed class PlayedLevel : IDisposable
     public int Runners { get; }
     readonly InputFrame input = new();
 
-    public PlayedLevel(int runners, bool play = true)
+    /// <param name="offline">No ad ever fills (a player without a connection): the ad service retries its loads all through the level.</param>
+    public PlayedLevel(int runners, bool play = true, bool offline = false)
     {
         Runners = runners;
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
-        settings.Set("Ads:FillRate", "1"); // ads load once and stay loaded: no retry loop in the measured frames
+        // ads load once and stay loaded: no retry loop in the measured frames (unless offline)
+        settings.Set("Ads:FillRate", offline ? "0" : "1");
         settings.Set("Level:Crowd", runners.ToString(CultureInfo.InvariantCulture));
         Engine = GameBoot.Create(root, data, settings, 7, headless: true);
         Engine.Logger.MinimumLevel = LogLevel.Warning;
@@ -353,8 +355,9 @@ public class StartUp
 }
 
 /// <summary>
-/// `allocs [runners]`: plays a level and names the types allocated while it runs (the runtime samples
-/// one allocation per ~100 KB), to find who allocates in a frame.
+/// `allocs [runners] [--offline]`: plays a level and names the types allocated while it runs (the
+/// runtime samples one allocation per ~100 KB), to find who allocates in a frame. With --offline no
+/// ad ever fills, so the ad service's retries run through the measured frames.
 /// </summary>
 static class AllocationSampler
 {
@@ -378,14 +381,17 @@ static class AllocationSampler
 
     public static int Run(string[] args)
     {
+        bool offline = args.Contains("--offline");
+        args = args.Where(a => a != "--offline").ToArray();
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         if (args.Length > 1 && args[1] == "reload") return Reload(n);
-        using var level = new PlayedLevel(n);
+        using var level = new PlayedLevel(n, offline: offline);
         using var listener = new Listener();
         listener.On = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int allocating = 0;
         var perFrame = new long[600];
+        var lateFrames = new List<(int Frame, long Bytes)>(6000);
         for (int f = 0; f < 6000; f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -393,10 +399,16 @@ static class AllocationSampler
             long d = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (d > 0) allocating++;
             if (f < perFrame.Length) perFrame[f] = d;
+            else lateFrames.Add((f, d));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.On = false;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate{(offline ? " (offline: no ad fills)" : "")}"));
+        // the frames that allocate, largest first (after the first 600, when the level's pools are full)
+        var late = lateFrames.Where(x => x.Bytes > 0).OrderByDescending(x => x.Bytes).Take(12).ToList();
+        if (late.Count > 0)
+            Console.WriteLine("from frame 600, the frames that allocate most: " + string.Join(", ", late.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Frame}: {x.Bytes} B"))));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"from frame 600: {lateFrames.Sum(x => x.Bytes)} bytes in {lateFrames.Count(x => x.Bytes > 0)} of {lateFrames.Count} frames"));
         Print(listener);
         return 0;
     }
