@@ -308,18 +308,20 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
         if (state != UnitState.Empty) return; // one load at a time per unit; a ready ad stays ready
         units[adUnitId] = UnitState.Loading;
         var loads = interstitial ? interstitialLoads : rewardedLoads;
-        if (!loads.TryGetValue(adUnitId, out var load))
-        {
-            load = new UnitLoad(adUnitId, interstitial);
-            var l = load;
-            load.Finish = () => LoadFinished(l);
-            loads[adUnitId] = load;
-        }
+        if (!loads.TryGetValue(adUnitId, out var load)) loads[adUnitId] = load = NewLoad(adUnitId, interstitial);
         float latency = MathF.Max(0f, Options.LatencySeconds);
         if (load.Timer == null || !load.Timer.Restart(latency)) load.Timer = MainThreadTimer.Register(this, latency, load.Finish);
     }
 
-    // a method of its own: lambdas over the arguments in Load would make their closure on every load
+    // methods of their own: a lambda in Load would make its closure on every load (an optimised build
+    // makes a nested block's closure at the top of the method)
+    UnitLoad NewLoad(string adUnitId, bool interstitial)
+    {
+        var load = new UnitLoad(adUnitId, interstitial);
+        load.Finish = () => LoadFinished(load);
+        return load;
+    }
+
     void Refuse(bool interstitial, string adUnitId)
     {
         var error = adUnitId.Length == 0 ? NoUnit : NotStarted;
