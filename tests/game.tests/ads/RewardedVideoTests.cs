@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game.Tests.Ads;
 
 public class RewardedVideoTests
@@ -79,18 +81,64 @@ public class RewardedVideoTests
         Assert.Equal(new[] { "ad_rv_click(WinPopup,win_claim)", "ad_rv_eligible(WinPopup,win_claim)" }, game.Events);
     }
 
-    [Fact]
-    public void Failed_loads_are_retried_every_six_seconds_until_one_fills()
+    /// <summary>Steps frame by frame for <paramref name="seconds"/>, noting when each request of a kind of ad went out.</summary>
+    static List<double> Requests(AdGame game, string request, float seconds, List<double>? into = null)
     {
+        var times = into ?? new List<double>();
+        int seen = game.EventNames.Count(n => n == request);
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            game.Engine.Step(1);
+            int now = game.EventNames.Count(n => n == request);
+            if (now > seen) times.Add(game.Engine.Time.realtimeSinceStartup);
+            seen = now;
+        }
+        return times;
+    }
+
+    [Fact]
+    public void An_offline_player_s_failed_loads_are_tried_again_after_waits_doubling_from_six_seconds_to_two_minutes()
+    {
+        var log = new MemoryLogSink();
+        using var capture = Log.CaptureFlow(log);
         using var game = new AdGame(fillRate: 0f);
-        game.Seconds(13f);
-        Assert.InRange(game.EventNames.Count(n => n == "ad_retry"), 4, 6); // both kinds, twice each
-        Assert.Contains("ad_retry(RewardAds,)", game.Events);
-        Assert.Contains("ad_retry(InterAds,)", game.Events);
+        var tries = Requests(game, "ad_interstitial_request", 560f);
+
+        // each gap is the wait plus the network's half second to answer
+        var gaps = tries.Zip(tries.Skip(1), (a, b) => Math.Round(b - a - 0.5, 1)).ToArray();
+        Assert.Equal(new[] { 12.0, 24.0, 48.0, 96.0, 120.0, 120.0 }, gaps.Take(6));
+        Assert.Equal(6.0, Math.Round(tries[0] - 1.0, 1)); // the first failure came at 1 s (start-up and a load)
+        // every failure is still reported, one retry event each (the first came before the events were cleared)
+        Assert.Equal(tries.Count, game.Events.Count(e => e == "ad_retry(InterAds,)"));
+        Assert.Equal(game.Events.Count(e => e == "ad_retry(InterAds,)"), game.Events.Count(e => e == "ad_retry(RewardAds,)"));
+        // one line said it, for the whole run of failures; nothing more is logged for them
+        Assert.Single(log.Entries, e => e.Message.StartsWith("no interstitial ad could be loaded (NoFill)", StringComparison.Ordinal));
+        Assert.Single(log.Entries, e => e.Message.StartsWith("no rewarded ad could be loaded (NoFill)", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Interstitial failed to load", StringComparison.Ordinal) || e.Message.StartsWith("Rewarded ad failed to load", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Back_online_the_next_try_loads_and_a_later_failure_waits_six_seconds_again()
+    {
+        var log = new MemoryLogSink();
+        using var capture = Log.CaptureFlow(log);
+        using var game = new AdGame(fillRate: 0f, rewardedLength: 2f);
+        game.Seconds(60f); // failures at 1, 7.5, 20 and 44.5 s: the next try comes at 92.5 s
+        Assert.False(game.Ads.HaveAds());
 
         game.Network.Options = game.Network.Options with { FillRate = 1f };
-        game.Seconds(7f);
+        game.Seconds(33f);
         Assert.True(game.Ads.HaveAds());
         Assert.True(game.Service.IsLoadedInterstitial);
+        Assert.Contains(log.Entries, e => e.Message == "a rewarded ad loaded again after 4 failed tries");
+
+        // the video watched, the next load fails: tried again 6 s later, not after the old run's waits
+        game.Network.Options = game.Network.Options with { FillRate = 0f };
+        game.Ads.ShowRewardVideo("WinPopup", "win_claim", null, null, null);
+        game.WatchToTheEnd(); // closing it asks for the next video at once
+        double closed = game.Engine.Time.realtimeSinceStartup;
+        var tries = Requests(game, "ad_rv_request", 14f);
+        Assert.Single(tries);
+        Assert.Equal(6.5, Math.Round(tries[0] - closed, 1));
     }
 }
