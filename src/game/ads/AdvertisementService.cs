@@ -7,11 +7,10 @@ namespace Game.Ads;
 /// <summary>
 /// The ad service over the mediation network (<see cref="IAdNetwork"/>, the engine's service, or
 /// the simulated network of the "Ads" settings) and the host application's app-open module.
-/// Loads are retried without limit: a failed load tries again 6 seconds later (real time), and while
-/// loads keep failing (a player without a connection) each wait doubles up to two minutes, so an
-/// offline run neither logs nor reports a try every few seconds for hours; the first failure of a
-/// run of them is said once in the log, and a load that fills starts the waits again from 6 seconds.
-/// A display failure or a dismissal asks for the next ad at once. Interstitials wait for the
+/// Loads are retried without limit: a failed load tries again 6 seconds later (real time), one chain
+/// of tries per kind of ad, so an ad comes within seconds of a player's connection coming back; the
+/// first failure of a run of them is said once in the log (not every 6 s for an offline hour), and a
+/// load that fills says so. A display failure or a dismissal asks for the next ad at once. Interstitials wait for the
 /// cool-downs after the last rewarded video and the last interstitial; app-open ads wait for the
 /// time the game spent in the background. The cool-downs come from remote configuration, read once.
 /// The SDK key and unit ids are settings and never written to the log.
@@ -22,13 +21,6 @@ public sealed class AdvertisementService : AdvertisementManager
 
     /// <summary>Seconds before a failed load is tried again.</summary>
     public const float RetryDelaySeconds = 6f;
-    /// <summary>The longest wait between two tries while loads keep failing.</summary>
-    public const float MaxRetryDelaySeconds = 120f;
-
-    /// <summary>Seconds before the next try after <paramref name="failures"/> failed loads in a row: 6, 12, 24, 48, 96, then 120.</summary>
-    public static float RetryDelay(int failures) =>
-        failures <= 1 ? RetryDelaySeconds : MathF.Min(MaxRetryDelaySeconds, RetryDelaySeconds * MathF.Pow(2, Math.Min(failures - 1, 16)));
-
     /// <summary>A kind of ad's run of failed loads and its one retry timer, kept for the whole run.</summary>
     sealed class Retry
     {
@@ -311,12 +303,11 @@ public sealed class AdvertisementService : AdvertisementManager
     void Failed(Retry retry, AdError error, Action tryAgain)
     {
         retry.Failures++;
-        float wait = RetryDelay(retry.Failures);
         if (retry.Failures == 1)
-            log.Info($"no {retry.Kind} ad could be loaded ({error.Code}); trying again in {RetryDelaySeconds.ToString(CultureInfo.InvariantCulture)} s, then less and less often (up to every {MaxRetryDelaySeconds.ToString(CultureInfo.InvariantCulture)} s) while loads keep failing");
+            log.Info($"no {retry.Kind} ad could be loaded ({error.Code}); trying again every {RetryDelaySeconds.ToString(CultureInfo.InvariantCulture)} s until one loads");
         Track(QuorvelEventName.AD_RETRY, retry.Location, "");
         if (retry.Waiting) return;
-        if (retry.Timer == null || !retry.Timer.Restart(wait)) retry.Timer = MainThreadTimer.Register(this, wait, tryAgain);
+        if (retry.Timer == null || !retry.Timer.Restart(RetryDelaySeconds)) retry.Timer = MainThreadTimer.Register(this, RetryDelaySeconds, tryAgain);
     }
 
     void Loaded(Retry retry)

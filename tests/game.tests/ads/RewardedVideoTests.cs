@@ -97,20 +97,23 @@ public class RewardedVideoTests
     }
 
     [Fact]
-    public void An_offline_player_s_failed_loads_are_tried_again_after_waits_doubling_from_six_seconds_to_two_minutes()
+    public void An_offline_player_s_failed_loads_are_tried_again_every_six_seconds_by_one_chain_and_said_once()
     {
         var log = new MemoryLogSink();
         using var capture = Log.CaptureFlow(log);
         using var game = new AdGame(fillRate: 0f);
-        var tries = Requests(game, "ad_interstitial_request", 560f);
+        // an interstitial wanted while none is loaded (a level's end) asks for a load beside the retries
+        game.Seconds(3f);
+        Assert.False(game.Service.IsLoadedInterstitial);
+        var tries = Requests(game, "ad_interstitial_request", 120f);
 
-        // each gap is the wait plus the network's half second to answer
+        // each gap is the 6 s wait plus the network's half second to answer: one chain, not two side by side
         var gaps = tries.Zip(tries.Skip(1), (a, b) => Math.Round(b - a - 0.5, 1)).ToArray();
-        Assert.Equal(new[] { 12.0, 24.0, 48.0, 96.0, 120.0, 120.0 }, gaps.Take(6));
-        Assert.Equal(6.0, Math.Round(tries[0] - 1.0, 1)); // the first failure came at 1 s (start-up and a load)
-        // every failure is still reported, one retry event each (the first came before the events were cleared)
-        Assert.Equal(tries.Count, game.Events.Count(e => e == "ad_retry(InterAds,)"));
-        Assert.Equal(game.Events.Count(e => e == "ad_retry(InterAds,)"), game.Events.Count(e => e == "ad_retry(RewardAds,)"));
+        Assert.True(gaps.Length >= 15, $"{gaps.Length} gaps");
+        Assert.All(gaps, g => Assert.Equal(6.0, g));
+        // every failure is still reported, one retry event each: the chains' and the extra load's
+        Assert.Equal(game.Events.Count(e => e == "ad_retry(RewardAds,)") + 1, game.Events.Count(e => e == "ad_retry(InterAds,)"));
+        Assert.True(game.Events.Count(e => e == "ad_retry(InterAds,)") >= tries.Count);
         // one line said it, for the whole run of failures; nothing more is logged for them
         Assert.Single(log.Entries, e => e.Message.StartsWith("no interstitial ad could be loaded (NoFill)", StringComparison.Ordinal));
         Assert.Single(log.Entries, e => e.Message.StartsWith("no rewarded ad could be loaded (NoFill)", StringComparison.Ordinal));
@@ -123,22 +126,21 @@ public class RewardedVideoTests
         var log = new MemoryLogSink();
         using var capture = Log.CaptureFlow(log);
         using var game = new AdGame(fillRate: 0f, rewardedLength: 2f);
-        game.Seconds(60f); // failures at 1, 7.5, 20 and 44.5 s: the next try comes at 92.5 s
+        game.Seconds(60f); // failures every 6.5 s from 1 s on
         Assert.False(game.Ads.HaveAds());
 
         game.Network.Options = game.Network.Options with { FillRate = 1f };
-        game.Seconds(33f);
+        game.Seconds(7f); // the next try of each chain comes within 6.5 s
         Assert.True(game.Ads.HaveAds());
         Assert.True(game.Service.IsLoadedInterstitial);
-        Assert.Contains(log.Entries, e => e.Message == "a rewarded ad loaded again after 4 failed tries");
+        Assert.Contains(log.Entries, e => e.Message == "a rewarded ad loaded again after 10 failed tries");
 
-        // the video watched, the next load fails: tried again 6 s later, not after the old run's waits
+        // the video watched, the next load fails: tried again 6 s after each failure, one chain
         game.Network.Options = game.Network.Options with { FillRate = 0f };
         game.Ads.ShowRewardVideo("WinPopup", "win_claim", null, null, null);
         game.WatchToTheEnd(); // closing it asks for the next video at once
         double closed = game.Engine.Time.realtimeSinceStartup;
         var tries = Requests(game, "ad_rv_request", 14f);
-        Assert.Single(tries);
-        Assert.Equal(6.5, Math.Round(tries[0] - closed, 1));
+        Assert.Equal(new[] { 6.5, 13.0 }, tries.Select(t => Math.Round(t - closed, 1)));
     }
 }
