@@ -190,10 +190,15 @@ public sealed class PhysicsWorld : IEngineSystem
         try
         {
             SettleDepartures();
+            var g = gravity;
+            float friction = groundFriction;
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
-                try { b.Step(dt, gravity, groundFriction); }
+                // the body a few ahead, and the transform of the one nearer (its body is loaded by now)
+                if (i + BodiesAhead < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead], Rigidbody.HotFrom, Rigidbody.HotTo);
+                if (i + BodiesAhead / 2 < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead / 2].Tr, Transform.HotFrom, Transform.HotTo);
+                try { b.Step(dt, g, friction); }
                 catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
             }
             SyncTransforms();
@@ -350,11 +355,19 @@ public sealed class PhysicsWorld : IEngineSystem
         SortGrid();
     }
 
+    const int BodiesAhead = 64, CollidersAhead = 64;
+
     void Sync(Collider c)
     {
+        // a sync of all colliders goes in list order: load the collider a few ahead, and the transform of
+        // the one nearer (that collider is loaded by now)
+        int next = c.WorldIndex + CollidersAhead;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next], Collider.HotFrom, Collider.HotTo);
+        next -= CollidersAhead / 2;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next].Tr, Transform.HotFrom, Transform.HotTo);
         try
         {
-            c.Shape = c.ComputeShape();
+            c.SyncShape();
         }
         catch (Exception ex)
         {
@@ -371,8 +384,13 @@ public sealed class PhysicsWorld : IEngineSystem
             c.LinkEngine = e;
         }
         if (!c.Shape.Valid) return;
-        c.CellX0 = CellOf(c.Shape.Min.X); c.CellY0 = CellOf(c.Shape.Min.Y); c.CellZ0 = CellOf(c.Shape.Min.Z);
-        c.CellX1 = CellOf(c.Shape.Max.X); c.CellY1 = CellOf(c.Shape.Max.Y); c.CellZ1 = CellOf(c.Shape.Max.Z);
+        // the six cells at once, exactly as CellOf would find each
+        var inv = Vector128.Create(invCellSize);
+        var limit = Vector128.Create((float)CellLimit);
+        var lo = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(Vector128.Floor(c.Shape.Min.AsVector128() * inv), -limit), limit));
+        var hi = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(Vector128.Floor(c.Shape.Max.AsVector128() * inv), -limit), limit));
+        c.CellX0 = lo.GetElement(0); c.CellY0 = lo.GetElement(1); c.CellZ0 = lo.GetElement(2);
+        c.CellX1 = hi.GetElement(0); c.CellY1 = hi.GetElement(1); c.CellZ1 = hi.GetElement(2);
     }
 
     static bool HearsStay(GameObject go)
