@@ -228,6 +228,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
         if (pairKeys.Length < 2 * colliders.Count) GrowPairs(4 * colliders.Count);
+        // and the dense sort's counts for the widest span it takes (a crowd spreading over the field widens the span)
+        if (cellCounts.Length < 8 * colliders.Count + 2049) cellCounts = new int[16 * colliders.Count + 2049];
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
         Sync(c);
@@ -847,8 +849,8 @@ public sealed class PhysicsWorld : IEngineSystem
         int firstNewExit = exiting.Count;
         entering.Clear();
         staying.Clear();
-        int need = pairCount + foundCount;
-        if (nextKeys.Length < need) GrowPairs(Math.Max(need, 2 * pairKeys.Length));
+        // the merged table holds only pairs found now
+        if (nextKeys.Length < foundCount) GrowPairs(Math.Max(foundCount, 2 * pairKeys.Length));
         var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
         var fk = foundKeys; var fv = foundVals;
         int i = 0, j = 0, n = 0, oldCount = pairCount;
