@@ -229,7 +229,8 @@ public sealed class PhysicsWorld : IEngineSystem
         // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
         if (pairKeys.Length < 2 * colliders.Count) GrowPairs(4 * colliders.Count);
         // and the dense sort's counts for the widest span it takes (a crowd spreading over the field widens the span)
-        if (cellCounts.Length < 8 * colliders.Count + 2049) cellCounts = new int[16 * colliders.Count + 2049];
+        // (kept as they are: queries until the next step read the cells from them)
+        if (cellCounts.Length < 8 * colliders.Count + 2049) Array.Resize(ref cellCounts, 16 * colliders.Count + 2049);
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
         Sync(c);
