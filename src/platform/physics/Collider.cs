@@ -42,9 +42,10 @@ public abstract class Collider : Behaviour
     // ---- state kept by the world ----
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
-    internal int LargeIndex = -1;
     internal int CellX0, CellY0, CellZ0, CellX1, CellY1, CellZ1;
     internal Rigidbody? Body;
+    /// <summary>The world's index of <see cref="Body"/> + 1 (0: none), as of link <see cref="BodyKeyVersion"/>.</summary>
+    internal int BodyKey, BodyKeyVersion = -1;
     internal int PairCount;
     internal int QueryStamp;
     /// <summary>Counts joins and departures, so that a pair made before the collider left is told from one made after.</summary>
