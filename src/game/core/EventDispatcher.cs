@@ -1,4 +1,3 @@
-using System.Buffers;
 using Platform;
 
 namespace Game.Core;
@@ -17,6 +16,7 @@ public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
     static readonly NamedLog log = Log.For("EventDispatcher");
 
     internal readonly Dictionary<EventID, List<Action<Component?, object?>>> _listenersDict = new(EnumKeys.EventIds);
+    readonly ScratchArrays<Action<Component?, object?>> snapshots = new();
 
     public void RegisterListener(EventID eventID, Action<Component?, object?> callback)
     {
@@ -29,7 +29,7 @@ public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
         if (!_listenersDict.TryGetValue(eventID, out var list)) return;
         int n = list.Count;
         // the listeners of the moment the post began; a rented array, so a post allocates nothing
-        var snapshot = ArrayPool<Action<Component?, object?>>.Shared.Rent(n);
+        var snapshot = snapshots.Rent(n);
         list.CopyTo(snapshot);
         try
         {
@@ -50,8 +50,7 @@ public sealed class EventDispatcher : SingletonMonoDontDestroy<EventDispatcher>
         }
         finally
         {
-            Array.Clear(snapshot, 0, n);
-            ArrayPool<Action<Component?, object?>>.Shared.Return(snapshot);
+            snapshots.Return(snapshot, n);
         }
     }
 

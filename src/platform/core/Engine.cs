@@ -332,6 +332,11 @@ public sealed class Engine
 
     // ---- activation ----
 
+    // snapshots of a part's components and children while they are switched or destroyed: kept by the
+    // engine, so a level's steady frames allocate nothing however hard the collector is pressed elsewhere
+    readonly ScratchArrays<Component> componentScratch = new();
+    readonly ScratchArrays<Transform> transformScratch = new();
+
     internal void RefreshHierarchy(GameObject go)
     {
         if (go.constructing) return;
@@ -341,23 +346,23 @@ public sealed class Engine
         // is a rented array, so pooled effects switched on and off all through a level allocate nothing
         var comps = go.ComponentList;
         int nc = comps.Count;
-        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        var cs = componentScratch.Rent(nc);
         comps.CopyTo(cs);
         try
         {
             for (int i = 0; i < nc; i++) if (cs[i] is Behaviour b) RefreshBehaviour(b);
         }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        finally { componentScratch.Return(cs, nc); }
         var kids = go.transform.Children;
         int nk = kids.Count;
         if (nk == 0) return;
-        var ks = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+        var ks = transformScratch.Rent(nk);
         kids.CopyTo(ks);
         try
         {
             for (int i = 0; i < nk; i++) RefreshHierarchy(ks[i].gameObject);
         }
-        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ks, clearArray: true); }
+        finally { transformScratch.Return(ks, nk); }
     }
 
     internal void RefreshBehaviour(Behaviour b)
@@ -441,18 +446,18 @@ public sealed class Engine
         int nk = kids.Count;
         if (nk > 0)
         {
-            var ks = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+            var ks = transformScratch.Rent(nk);
             kids.CopyTo(ks);
             try { for (int i = 0; i < nk; i++) DestroyImmediate(ks[i].gameObject); }
-            finally { System.Buffers.ArrayPool<Transform>.Shared.Return(ks, clearArray: true); }
+            finally { transformScratch.Return(ks, nk); }
         }
         Routines.StopAllOf(go);
         var comps = go.ComponentList;
         int nc = comps.Count;
-        var cs = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        var cs = componentScratch.Rent(nc);
         comps.CopyTo(cs);
         try { for (int i = 0; i < nc; i++) DestroyComponentNow(cs[i]); }
-        finally { System.Buffers.ArrayPool<Component>.Shared.Return(cs, clearArray: true); }
+        finally { componentScratch.Return(cs, nc); }
         go.isDestroyed = true;
         go.transform.DetachForDestroy();
         go.scene?.Remove(go);

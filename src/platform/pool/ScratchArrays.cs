@@ -1,0 +1,35 @@
+namespace Platform;
+
+/// <summary>
+/// Arrays lent for a moment (the snapshot of a list that a callback may change while it is walked), kept by
+/// their owner for the whole run. Unlike the runtime's shared pool, nothing here is let go when the collector
+/// is under pressure, so a frame that snapshots lists allocates nothing once every size it needs has been
+/// lent once, whatever the rest of the process does. Lends nest (a snapshot walked while another is taken):
+/// each size keeps as many arrays as were out at once. One thread only, as the frame is.
+/// </summary>
+public sealed class ScratchArrays<T>
+{
+    // one stack per power of two: an array of 2^k holds any count up to it
+    readonly Stack<T[]>?[] spare = new Stack<T[]>?[32];
+
+    /// <summary>An array of at least <paramref name="count"/> items (its length may be larger); give it back with <see cref="Return"/>.</summary>
+    public T[] Rent(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        int k = Bucket(count);
+        var stack = spare[k];
+        if (stack != null && stack.Count > 0) return stack.Pop();
+        return new T[1 << k];
+    }
+
+    /// <summary>Takes back an array from <see cref="Rent"/>, its first <paramref name="used"/> items cleared so it holds on to nothing.</summary>
+    public void Return(T[] array, int used)
+    {
+        Array.Clear(array, 0, Math.Min(used, array.Length));
+        int k = Bucket(array.Length);
+        if ((1 << k) != array.Length) return; // not one of ours
+        (spare[k] ??= new Stack<T[]>(4)).Push(array);
+    }
+
+    static int Bucket(int count) => count <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(count - 1));
+}
