@@ -134,13 +134,16 @@ sealed class PlayedLevel : IDisposable
     public int Runners { get; }
     readonly InputFrame input = new();
 
-    public PlayedLevel(int runners, bool play = true)
+    /// <param name="offline">No ad ever fills (a player without a connection): the ad service retries its loads all through the level.</param>
+    /// <param name="recorded">Frames go through the engine's front door with the flight recorder on, as the game runs them.</param>
+    public PlayedLevel(int runners, bool play = true, bool offline = false, bool recorded = false)
     {
         Runners = runners;
         var root = Path.Combine(AppContext.BaseDirectory, "resources");
         var settings = new Settings();
         settings.AddJsonFile(Path.Combine(root, "Configuration", "settings.json"), optional: false);
-        settings.Set("Ads:FillRate", "1"); // ads load once and stay loaded: no retry loop in the measured frames
+        // ads load once and stay loaded: no retry loop in the measured frames (unless offline)
+        settings.Set("Ads:FillRate", offline ? "0" : "1");
         settings.Set("Level:Crowd", runners.ToString(CultureInfo.InvariantCulture));
         Engine = GameBoot.Create(root, data, settings, 7, headless: true);
         Engine.Logger.MinimumLevel = LogLevel.Warning;
@@ -148,6 +151,12 @@ sealed class PlayedLevel : IDisposable
         if (!Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level1" && GameController.Instance!.enemies.Count == runners
                 && UIController.Instance!.Frame.Top is MenuWindow, 6000))
             throw new InvalidOperationException("the level did not load");
+        if (recorded)
+        {
+            recorder = new Recorder(Engine);
+            recorder.Add(new FlightRecorder(Path.Combine(data, "recordings"),
+                Recorder.HeaderFor(Engine, 7, new Dictionary<string, string>(), new Dictionary<string, byte[]>())));
+        }
         if (!play) return;
         ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
         Step(120); // warm up: pools, clips and lists reach their size, and the crowd is running
@@ -155,10 +164,25 @@ sealed class PlayedLevel : IDisposable
 
     public PhysicsWorld World => PhysicsWorld.For(Engine);
 
+    Recorder? recorder;
+    readonly FrameInput frame = new();
+
     public void Step(int frames)
     {
         for (int i = 0; i < frames; i++)
         {
+            if (recorder != null)
+            {
+                // as the headless host runs a frame
+                if (Engine.Time.Clock is ManualClock mc) mc.Advance(1f / 60f);
+                frame.Delta = 1f / 60f;
+                frame.Clock = Engine.Time.Clock.Now;
+                frame.Width = Engine.Application.screenWidth;
+                frame.Height = Engine.Application.screenHeight;
+                frame.Background = !Engine.Application.isFocused;
+                FrameRunner.Run(Engine, input, frame, recorder);
+                continue;
+            }
             Engine.Input.BeginFrame(input);
             Engine.Step(1);
         }
@@ -175,6 +199,7 @@ sealed class PlayedLevel : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
         Engine.Quit();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
@@ -353,8 +378,10 @@ public class StartUp
 }
 
 /// <summary>
-/// `allocs [runners]`: plays a level and names the types allocated while it runs (the runtime samples
-/// one allocation per ~100 KB), to find who allocates in a frame.
+/// `allocs [runners] [--offline] [--recorded]`: plays a level and names the types allocated while it
+/// runs (the runtime samples one allocation per ~100 KB), to find who allocates in a frame. With
+/// --offline no ad ever fills, so the ad service's retries run through the measured frames; with
+/// --recorded every frame goes through the flight recorder, as the game runs.
 /// </summary>
 static class AllocationSampler
 {
@@ -378,14 +405,17 @@ static class AllocationSampler
 
     public static int Run(string[] args)
     {
+        bool offline = args.Contains("--offline"), recorded = args.Contains("--recorded");
+        args = args.Where(a => a is not ("--offline" or "--recorded")).ToArray();
         int n = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
         if (args.Length > 1 && args[1] == "reload") return Reload(n);
-        using var level = new PlayedLevel(n);
+        using var level = new PlayedLevel(n, offline: offline, recorded: recorded);
         using var listener = new Listener();
         listener.On = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         int allocating = 0;
         var perFrame = new long[600];
+        var lateFrames = new List<(int Frame, long Bytes)>(6000);
         for (int f = 0; f < 6000; f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -393,10 +423,16 @@ static class AllocationSampler
             long d = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (d > 0) allocating++;
             if (f < perFrame.Length) perFrame[f] = d;
+            else lateFrames.Add((f, d));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         listener.On = false;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes / 6000} bytes/frame, {allocating} of 6000 frames allocate{(offline ? " (offline: no ad fills)" : "")}{(recorded ? " (flight recorder on)" : "")}"));
+        // the frames that allocate, largest first (after the first 600, when the level's pools are full)
+        var late = lateFrames.Where(x => x.Bytes > 0).OrderByDescending(x => x.Bytes).Take(12).ToList();
+        if (late.Count > 0)
+            Console.WriteLine("from frame 600, the frames that allocate most: " + string.Join(", ", late.Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Frame}: {x.Bytes} B"))));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"from frame 600: {lateFrames.Sum(x => x.Bytes)} bytes in {lateFrames.Count(x => x.Bytes > 0)} of {lateFrames.Count} frames"));
         Print(listener);
         return 0;
     }

@@ -102,16 +102,22 @@ public sealed class WindowAllocationTests : IDisposable
         button.color = new Platform.Color(0.3f, 0.8f, 0.3f);
     }
 
-    [Fact]
-    public void A_running_crowd_with_its_numbers_and_interface_allocates_nothing_per_frame_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as the game runs: every frame recorded into the flight ring, a digest every second
+    public void A_running_crowd_with_its_numbers_and_interface_allocates_nothing_per_frame_once_warm(bool recorded)
     {
         Build(100);
+        using var recorder = recorded ? new Recorder(engine) : null;
+        recorder?.Add(new FlightRecorder(Path.Combine(root, "recordings"),
+            Recorder.HeaderFor(engine, 1, new Dictionary<string, string>(), new Dictionary<string, byte[]>())));
         long last = 0, allocated = 0;
         int frame = 0, measured = 0, drawnLabels = 0;
         bool wasFocused = true;
         var host = new RaylibHost(new RaylibHostOptions
         {
             Title = "allocation", Width = 1280, Height = 720,
+            Tap = recorder,
             Drive = (e, _) =>
             {
                 // the same point of every frame: what lies between two of them is a whole frame. The

@@ -7,8 +7,10 @@ namespace Game.Ads;
 /// <summary>
 /// The ad service over the mediation network (<see cref="IAdNetwork"/>, the engine's service, or
 /// the simulated network of the "Ads" settings) and the host application's app-open module.
-/// Loads are retried without limit: a failed load tries again 6 seconds later (real time), a
-/// display failure or a dismissal asks for the next ad at once. Interstitials wait for the
+/// Loads are retried without limit: a failed load tries again 6 seconds later (real time), one chain
+/// of tries per kind of ad, so an ad comes within seconds of a player's connection coming back; the
+/// first failure of a run of them is said once in the log (not every 6 s for an offline hour), and a
+/// load that fills says so. A display failure or a dismissal asks for the next ad at once. Interstitials wait for the
 /// cool-downs after the last rewarded video and the last interstitial; app-open ads wait for the
 /// time the game spent in the background. The cool-downs come from remote configuration, read once.
 /// The SDK key and unit ids are settings and never written to the log.
@@ -19,6 +21,19 @@ public sealed class AdvertisementService : AdvertisementManager
 
     /// <summary>Seconds before a failed load is tried again.</summary>
     public const float RetryDelaySeconds = 6f;
+    /// <summary>A kind of ad's run of failed loads and its one retry timer, kept for the whole run.</summary>
+    sealed class Retry
+    {
+        public readonly string Kind, Location;
+        public int Failures;
+        public MainThreadTimer? Timer;
+        public Retry(string kind, string location) { Kind = kind; Location = location; }
+        public bool Waiting => Timer is { IsDone: false };
+    }
+
+    readonly Retry interstitialRetry = new("interstitial", "InterAds");
+    readonly Retry rewardedRetry = new("rewarded", "RewardAds");
+    Action retryInterstitial = () => { }, retryRewarded = () => { };
 
     public float minTimeToShowOpenAppAds = -1f;
     public float minTimeToShowInterAfterInter = -1f;
@@ -44,6 +59,9 @@ public sealed class AdvertisementService : AdvertisementManager
 
     public override void Awake()
     {
+        // made once: a retry runs every few minutes for as long as no ad fills
+        retryInterstitial = () => RequestInterstitial("", "");
+        retryRewarded = LoadRewardedAd;
         var s = Engine.Settings;
         sdkKey = s.GetString("Ads:SdkKey", "");
         interstitialUnit = s.GetString("Ads:InterstitialUnitId", "");
@@ -133,7 +151,7 @@ public sealed class AdvertisementService : AdvertisementManager
 
     public override bool IsReadyVideo
     {
-        get => network != null && Safe(() => network.IsRewardedAdReady(rewardedUnit));
+        get => RewardedReady();
         set => base.IsReadyVideo = value;
     }
 
@@ -142,10 +160,25 @@ public sealed class AdvertisementService : AdvertisementManager
         get
         {
             if (network == null) return false;
-            if (!Safe(() => network.IsInterstitialReady(interstitialUnit))) RequestInterstitial("", "");
-            return Safe(() => network.IsInterstitialReady(interstitialUnit));
+            if (!InterstitialReady()) RequestInterstitial("", "");
+            return InterstitialReady();
         }
         set => base.IsLoadedInterstitial = value;
+    }
+
+    // asked on every retry: direct calls, not a guard taking a lambda (a closure each time)
+    bool InterstitialReady()
+    {
+        if (network == null) return false;
+        try { return network.IsInterstitialReady(interstitialUnit); }
+        catch (Exception ex) { log.Exception(ex, "ad readiness query"); return false; }
+    }
+
+    bool RewardedReady()
+    {
+        if (network == null) return false;
+        try { return network.IsRewardedAdReady(rewardedUnit); }
+        catch (Exception ex) { log.Exception(ex, "ad readiness query"); return false; }
     }
 
     // ---- start-up ----
@@ -229,9 +262,10 @@ public sealed class AdvertisementService : AdvertisementManager
     {
         if (!string.IsNullOrEmpty(location)) locationInterstitial = location;
         if (!string.IsNullOrEmpty(buttonName)) buttonNameInterstitial = buttonName;
-        if (network == null || Safe(() => network.IsInterstitialReady(interstitialUnit))) return;
+        if (network == null || InterstitialReady()) return;
         Track(QuorvelEventName.AD_INTERSTITIAL_REQUEST, location ?? "", buttonName ?? "");
-        Do(() => network.LoadInterstitial(interstitialUnit), "interstitial load");
+        try { network.LoadInterstitial(interstitialUnit); }
+        catch (Exception ex) { log.Exception(ex, "interstitial load"); }
     }
 
     public override void ShowInterstitial(Action? success, Action? failed)
@@ -241,7 +275,7 @@ public sealed class AdvertisementService : AdvertisementManager
         if (SecondsSince(lastTimeCloseInter) <= MinTimeToShowInterAfterInter) return;
         interSuccess = success;
         interFail = failed;
-        if (network == null || !Safe(() => network.IsInterstitialReady(interstitialUnit))) return;
+        if (network == null || !InterstitialReady()) return;
         log.Debug("Show Inter");
         isReadyToShowOpenAppAds = false;
         Track(QuorvelEventName.AD_INTERSTITIAL_SHOW, locationInterstitial, buttonNameInterstitial);
@@ -250,15 +284,37 @@ public sealed class AdvertisementService : AdvertisementManager
 
     void OnInterstitialLoaded(string unit)
     {
+        Loaded(interstitialRetry);
         Track(QuorvelEventName.AD_INTERSTITIAL_FILL, locationInterstitial, buttonNameInterstitial);
         log.Debug("Interstitial loaded");
     }
 
     void OnInterstitialLoadFailed(string unit, AdError error)
     {
-        log.Debug("Interstitial failed to load with error code: " + error.Code);
-        Track(QuorvelEventName.AD_RETRY, "InterAds", "");
-        MainThreadTimer.Register(this, RetryDelaySeconds, () => RequestInterstitial("", ""));
+        if (log.IsEnabled(LogLevel.Debug)) log.Debug("Interstitial failed to load with error code: " + error.Code);
+        Failed(interstitialRetry, error, retryInterstitial);
+    }
+
+    /// <summary>
+    /// A failed load: reported, and tried again after the wait its run of failures has reached. One
+    /// timer per kind, so a load asked for meanwhile (an interstitial wanted at a level's end) that
+    /// fails too does not start a second chain of tries beside the first.
+    /// </summary>
+    void Failed(Retry retry, AdError error, Action tryAgain)
+    {
+        retry.Failures++;
+        if (retry.Failures == 1)
+            log.Info($"no {retry.Kind} ad could be loaded ({error.Code}); trying again every {RetryDelaySeconds.ToString(CultureInfo.InvariantCulture)} s until one loads");
+        Track(QuorvelEventName.AD_RETRY, retry.Location, "");
+        if (retry.Waiting) return;
+        if (retry.Timer == null || !retry.Timer.Restart(RetryDelaySeconds)) retry.Timer = MainThreadTimer.Register(this, RetryDelaySeconds, tryAgain);
+    }
+
+    void Loaded(Retry retry)
+    {
+        if (retry.Failures > 1) log.Info($"a {retry.Kind} ad loaded again after {retry.Failures.ToString(CultureInfo.InvariantCulture)} failed tries");
+        retry.Failures = 0;
+        retry.Timer?.Cancel();
     }
 
     void OnInterstitialDisplayed(string unit) => log.Debug("Interstitial Displayed");
@@ -295,7 +351,8 @@ public sealed class AdvertisementService : AdvertisementManager
     void LoadRewardedAd()
     {
         Track(QuorvelEventName.AD_RV_REQUEST, "", "");
-        Do(() => Network.LoadRewardedAd(rewardedUnit), "rewarded load");
+        try { Network.LoadRewardedAd(rewardedUnit); }
+        catch (Exception ex) { log.Exception(ex, "rewarded load"); }
     }
 
     public override void ShowVideo(Action? finished, Action? failed, Action? skipped)
@@ -303,22 +360,22 @@ public sealed class AdvertisementService : AdvertisementManager
         _finishVideo = finished;
         _failVideo = failed;
         _skipVideo = skipped;
-        if (network == null || !Safe(() => network.IsRewardedAdReady(rewardedUnit))) return;
+        if (network == null || !RewardedReady()) return;
         isReadyToShowOpenAppAds = false;
         Do(() => network.ShowRewardedAd(rewardedUnit), "rewarded show");
     }
 
     void OnRewardedLoaded(string unit)
     {
+        Loaded(rewardedRetry);
         log.Debug("Rewarded ad loaded");
         Track(QuorvelEventName.AD_RV_FILL, locationReward, buttonNameReward);
     }
 
     void OnRewardedLoadFailed(string unit, AdError error)
     {
-        log.Debug("Rewarded ad failed to load with error code: " + error.Code);
-        Track(QuorvelEventName.AD_RETRY, "RewardAds", "");
-        MainThreadTimer.Register(this, RetryDelaySeconds, LoadRewardedAd);
+        if (log.IsEnabled(LogLevel.Debug)) log.Debug("Rewarded ad failed to load with error code: " + error.Code);
+        Failed(rewardedRetry, error, retryRewarded);
     }
 
     void OnRewardedDisplayFailed(string unit, AdError error)

@@ -100,8 +100,29 @@ public abstract class AnalyticsTrackerBase
     {
         if (!IsValidTracking) return;
         args ??= Array.Empty<AnalyticsParameter>();
-        if (IsReady) Deliver(() => service.LogEvent(eventName, args), "event " + eventName);
+        if (IsReady) Send(eventName, args);
         else listEventCache.Add(new AnalyticsEventRecord(eventName, args));
+    }
+
+    // the ad funnel reports every load and retry of a run (an offline player's every few minutes):
+    // its two values go through one kept array, which the service reads during the call and keeps no
+    // longer; an event cached before readiness gets an array of its own
+    readonly AnalyticsParameter[] funnelArgs = new AnalyticsParameter[2];
+
+    void LogFunnelEvent(string eventName, string location, string buttonName)
+    {
+        if (!IsValidTracking) return;
+        funnelArgs[0] = new AnalyticsParameter(QuorvelParamNames.LOCATION, location);
+        funnelArgs[1] = new AnalyticsParameter(QuorvelParamNames.BUTTON_NAME, buttonName);
+        if (IsReady) Send(eventName, funnelArgs);
+        else listEventCache.Add(new AnalyticsEventRecord(eventName, (AnalyticsParameter[])funnelArgs.Clone()));
+    }
+
+    /// <summary>A failing back end is logged and never reaches the game (called directly: a lambda here would be a new closure per event).</summary>
+    void Send(string eventName, AnalyticsParameter[] args)
+    {
+        try { service.LogEvent(eventName, args); }
+        catch (Exception ex) { log.Exception(ex, $"analytics event {eventName} could not be sent"); }
     }
 
     /// <summary>Sends every cached event in logging order, then empties the cache so none goes twice.</summary>
@@ -311,9 +332,7 @@ public abstract class AnalyticsTrackerBase
 
     /// <summary>One step of the ad funnel: the event named <paramref name="paramName"/> with the placement's location and button name.</summary>
     public void EventAdsCheck(string paramName, string location, string buttonName) =>
-        LogEvent(paramName,
-            new AnalyticsParameter(QuorvelParamNames.LOCATION, location ?? ""),
-            new AnalyticsParameter(QuorvelParamNames.BUTTON_NAME, buttonName ?? ""));
+        LogFunnelEvent(paramName, location ?? "", buttonName ?? "");
 
     /// <summary>
     /// "ads_impression" with the ad type and the ad location, then every custom pair as text.

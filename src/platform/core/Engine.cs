@@ -516,6 +516,14 @@ public sealed class Engine
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="list"/> (emptied first), for a caller that keeps its list from frame to frame.</summary>
+    public void FindObjectsOfType<T>(List<T> list, bool includeInactive = false) where T : class
+    {
+        list.Clear();
         var loaded = Scenes.LoadedList;
         for (int si = 0; si <= loaded.Count; si++)
         {
@@ -528,7 +536,6 @@ public sealed class Engine
                 for (int k = 0; k < comps.Count; k++) if (comps[k] is T t && !comps[k].destroyed) list.Add(t);
             }
         }
-        return list;
     }
 
     public GameObject? Find(string name)

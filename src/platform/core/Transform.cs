@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -14,6 +15,20 @@ public sealed class Transform : Component
     Vector3 ls = Vector3.One;
     Transform? parentT;
     readonly List<Transform> children = new();
+
+    /// <summary>The bytes the physics step reads of a transform (its parent link and local pose), from the object's start.</summary>
+    internal static readonly int HotFrom, HotTo;
+
+    static Transform()
+    {
+        var t = (Transform)RuntimeHelpers.GetUninitializedObject(typeof(Transform));
+        int parent = CacheAhead.OffsetOf(t, ref Unsafe.As<Transform?, byte>(ref t.parentT));
+        int pos = CacheAhead.OffsetOf(t, ref Unsafe.As<Vector3, byte>(ref t.lp));
+        int scale = CacheAhead.OffsetOf(t, ref Unsafe.As<Vector3, byte>(ref t.ls)) + 12;
+        int rot = CacheAhead.OffsetOf(t, ref Unsafe.As<Quaternion, byte>(ref t.lr)) + 16;
+        HotFrom = Math.Min(parent, pos);
+        HotTo = Math.Max(Math.Max(scale, rot), parent + 8);
+    }
 
     public Vector3 localPosition { get => lp; set => lp = value; }
     public Quaternion localRotation { get => lr; set => lr = Quaternion.Normalize(value); }

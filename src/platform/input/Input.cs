@@ -78,15 +78,16 @@ public sealed class Input
     public void BeginFrame(InputFrame f)
     {
         Array.Copy(held, prevHeld, 3);
-        prevKeys.Clear(); prevKeys.UnionWith(keys);
+        // key by key: UnionWith reads the other set through a boxed enumerator, every frame a key is held
+        prevKeys.Clear(); foreach (var k in keys) prevKeys.Add(k);
         prevMouse = mouse;
         for (int i = 0; i < 3; i++) held[i] = ReadButton(f, i);
-        keys.Clear(); keys.UnionWith(f.KeysHeld);
+        keys.Clear(); foreach (var k in f.KeysHeld) keys.Add(k);
         // a key tapped between two frames is down for one frame, so the tap is seen
         foreach (var k in f.KeysPressed) keys.Add(k);
         f.KeysPressed.Clear();
         mouse = f.MousePosition;
-        typed.Clear(); typed.AddRange(f.TextTyped);
+        typed.Clear(); for (int i = 0; i < f.TextTyped.Count; i++) typed.Add(f.TextTyped[i]);
         mouseScrollDelta = f.Scroll;
         UpdateTouch();
     }

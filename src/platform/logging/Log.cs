@@ -28,6 +28,13 @@ public sealed class Logger
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>
+    /// Whether lines of <paramref name="level"/> reach the sinks. A line whose text costs something to
+    /// build (a concatenation on a path that runs all the time) asks first; such a line then also stays
+    /// out of the flow captures, which otherwise hear every level.
+    /// </summary>
+    public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
     /// <summary>The last lines written, oldest first (for the in-game log viewer).</summary>
     public RecentLines Recent => recent;
 
@@ -202,6 +209,8 @@ public readonly struct NamedLog
     public readonly string Source;
     public NamedLog(string source) => Source = source;
     public void Debug(string m) => Log.Logger.Write(LogLevel.Debug, Source, m);
+    /// <summary>See <see cref="Logger.IsEnabled"/>.</summary>
+    public bool IsEnabled(LogLevel level) => Log.Logger.IsEnabled(level);
     public void Info(string m) => Log.Logger.Write(LogLevel.Info, Source, m);
     public void Warning(string m) => Log.Logger.Write(LogLevel.Warning, Source, m);
     public void Error(string m) => Log.Logger.Write(LogLevel.Error, Source, m);

@@ -62,52 +62,80 @@ internal enum ShapeKind : byte { Sphere, Box, Capsule }
 /// <summary>
 /// A collider's shape placed in the world: a sphere (Center, Radius), an oriented box (Center,
 /// AxisX/Y/Z, Half) or a capsule (segment P0..P1 swept by Radius), with its axis-aligned bounds.
+/// A collider's shape is written in place at every sync, so only its own kind's fields are current.
 /// </summary>
 internal struct WorldShape
 {
-    public ShapeKind Kind;
-    public Vector3 Center;
-    public float Radius;
-    public Vector3 Half;
-    public Vector3 AxisX, AxisY, AxisZ;
-    public Vector3 P0, P1;
+    // what the grid and a capsule or sphere test read first, together (a crowd's runners are capsules):
+    // the bounds, the kind, the radius and the segment share one cache line of the collider
     public Vector3 Min, Max;
+    public float Radius;
+    public ShapeKind Kind;
     /// <summary>False when the pose or the size is not a finite number; such a shape touches nothing.</summary>
     public bool Valid;
+    public Vector3 P0, P1;
+    public Vector3 Center;
+    public Vector3 Half;
+    public Vector3 AxisX, AxisY, AxisZ;
 
     public static WorldShape Sphere(Vector3 center, float radius)
     {
-        var r = new Vector3(radius);
-        return Finish(new WorldShape { Kind = ShapeKind.Sphere, Center = center, Radius = radius, Min = center - r, Max = center + r });
+        var s = default(WorldShape);
+        SetSphere(ref s, center, radius);
+        return s;
     }
 
     public static WorldShape Box(Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        var s = default(WorldShape);
+        SetBox(ref s, center, rotation, half);
+        return s;
+    }
+
+    public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius)
+    {
+        var s = default(WorldShape);
+        SetCapsule(ref s, p0, p1, radius);
+        return s;
+    }
+
+    public static void SetSphere(ref WorldShape s, Vector3 center, float radius)
+    {
+        var r = new Vector3(radius);
+        s.Kind = ShapeKind.Sphere;
+        s.Center = center;
+        s.Radius = radius;
+        s.Min = center - r;
+        s.Max = center + r;
+        s.Valid = Geometry.AllFinite(s.Min, s.Max);
+    }
+
+    public static void SetBox(ref WorldShape s, Vector3 center, Quaternion rotation, Vector3 half)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rotation);
         var ay = Vector3.Transform(Vector3.UnitY, rotation);
         var az = Vector3.Transform(Vector3.UnitZ, rotation);
         var ext = Vector3.Abs(ax) * half.X + Vector3.Abs(ay) * half.Y + Vector3.Abs(az) * half.Z;
-        return Finish(new WorldShape
-        {
-            Kind = ShapeKind.Box, Center = center, Half = half, AxisX = ax, AxisY = ay, AxisZ = az,
-            Min = center - ext, Max = center + ext,
-        });
+        s.Kind = ShapeKind.Box;
+        s.Center = center;
+        s.Half = half;
+        s.AxisX = ax; s.AxisY = ay; s.AxisZ = az;
+        s.Min = center - ext;
+        s.Max = center + ext;
+        s.Valid = Geometry.AllFinite(s.Min, s.Max);
     }
 
-    public static WorldShape Capsule(Vector3 p0, Vector3 p1, float radius)
+    /// <summary>A capsule's Center is not kept (no test reads it): the segment is the shape.</summary>
+    public static void SetCapsule(ref WorldShape s, Vector3 p0, Vector3 p1, float radius)
     {
         var r = new Vector3(radius);
-        return Finish(new WorldShape
-        {
-            Kind = ShapeKind.Capsule, Center = (p0 + p1) * 0.5f, P0 = p0, P1 = p1, Radius = radius,
-            Min = Vector3.Min(p0, p1) - r, Max = Vector3.Max(p0, p1) + r,
-        });
-    }
-
-    static WorldShape Finish(WorldShape s)
-    {
-        s.Valid = Geometry.IsFinite(s.Min) && Geometry.IsFinite(s.Max);
-        return s;
+        s.Kind = ShapeKind.Capsule;
+        s.P0 = p0;
+        s.P1 = p1;
+        s.Radius = radius;
+        s.Min = Vector3.Min(p0, p1) - r;
+        s.Max = Vector3.Max(p0, p1) + r;
+        s.Valid = Geometry.AllFinite(s.Min, s.Max);
     }
 
     public readonly Bounds Bounds => Bounds.FromMinMax(Min, Max);
@@ -119,6 +147,9 @@ internal static class Geometry
     const float Epsilon = 1e-6f;
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Whether all six numbers are finite (x - x is 0 for a finite x, NaN for an infinity or NaN).</summary>
+    public static bool AllFinite(Vector3 a, Vector3 b) => (a - a) + (b - b) == Vector3.Zero;
 
     public static bool AabbOverlap(in WorldShape a, in WorldShape b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X &&

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 
 namespace Platform;
@@ -24,19 +25,29 @@ namespace Platform;
 /// exception in a callback is logged and the step goes on.</item>
 /// </list>
 /// <para>
+/// The order of the events is fixed by the colliders alone: all the Exits, then the Enters, then the Stays, and
+/// within each kind the pairs by the creation order of their colliders (the pair whose older collider is older
+/// comes first; between pairs sharing it, the one whose other collider is older). Within a pair the older
+/// collider's side hears first. The grid's layout, the cell size and where the colliders stand in the world's
+/// lists change nothing in what is heard, or in which order.
+/// </para>
+/// <para>
 /// Queries (<see cref="OverlapSphere"/>) see the shapes as last synced: at the last step, when a collider was
 /// enabled, or at <see cref="SyncTransforms"/> (called before each query when <see cref="autoSyncTransforms"/>
 /// is on). An object moved by its transform since then is found where it was.
 /// </para>
 /// <para>
-/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one radix-sorted array of
-/// (cell, collider) items, so that a cell is a run of neighbouring items; a collider is listed in every cell its
-/// bounds touch, and a pair is tested only in the first cell the two share. Cells are searched in the order the
-/// colliders first reach them, so contacts are found and heard in the same order whatever the grid's layout. Colliders wider than <see cref="MaxCellsPerCollider"/>
-/// cells are kept aside and tested against all. The work is linear in the number of colliders for a spread-out
-/// world, and a step in steady state allocates nothing. Each collider keeps its link to its body (and whether
-/// anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes, and a touching pair is
-/// queued for Stay only when one side listens.
+/// Broadphase: a uniform grid of <see cref="cellSize"/> cubes, rebuilt each step as one array of (cell, collider)
+/// items sorted by cell, so that a cell is a run of neighbouring items; a collider is listed in every cell its
+/// bounds touch, and a pair is tested only in the first cell the two share. The cells are searched in the order
+/// of the array, and each item carries what a pair needs (its bounds, its body, whether its side hears Stay, and
+/// a ball's or a capsule's segment and radius for the exact test), so the search reads no collider; only a pair
+/// with an oriented box reads the box's synced shape. Colliders wider than <see cref="MaxCellsPerCollider"/> cells are kept
+/// aside and tested against all. The touching pairs of a step are sorted by their colliders' ids and merged
+/// with the last step's sorted list: a pair only in the new list enters, one in both stays (queued only when one
+/// side listens for Stay), one only in the old list exits. The work is linear in the number of colliders for a
+/// spread-out world, and a step in steady state allocates nothing. Each collider keeps its link to its body
+/// (and whether anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
@@ -54,29 +65,44 @@ public sealed class PhysicsWorld : IEngineSystem
     // ---- members ----
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> colliders = new();
-    readonly List<Collider> large = new();
 
     // ---- grid ----
     // The grid is a sorted list rather than a hash: each step every collider's box goes into one flat array
-    // (in collider order), one item per cell it touches is made, and the items are radix-sorted by cell, triggers
-    // first within a cell. A cell is then a run of neighbouring items and the pair search reads memory in order;
-    // a hash of cells reached in collider order misses the cache on every item once a crowd is in the thousands.
-    struct Box { public Collider Collider; public int X0, Y0, Z0, X1, Y1, Z1; public Vector3 Min, Max; public bool Trigger; }
-    // what the pair search needs of a box, in cell order
-    struct Entry { public Collider Collider; public int X0, Y0, Z0; public Vector3 Min, Max; }
-    Box[] boxes = new Box[256];       // this grid's small colliders, in collider order
+    // (in collider order), one item per cell it touches is made, and the items are sorted by cell, triggers first
+    // within a cell (one counting pass when the occupied span has few cells for its items, as a crowd on a field
+    // has; a digit at a time otherwise). A cell is then a run of neighbouring items and the pair search reads
+    // memory in order; a hash of cells reached in collider order misses the cache on every item once a crowd is in
+    // the thousands.
+    // What the pair search needs of a box is one small entry, copied into every item: a ball or a capsule as its
+    // segment P0..P1 and radius R (a ball's segment is its centre), whose bounds are the segment's swept by R; an
+    // oriented box as its bounds (P0 the least corner, P1 the greatest, R 0), its exact shape read from the box's
+    // copy. Meta packs what decides whether two colliders may pair at all: bit 3 whether its side hears Stay, bits
+    // 4-5 the kind of shape, the bits from 6 up its body's index + 1 (0: no body). In an item, bits 0-2 say whether
+    // the item's cell is the box's first cell in x, y and z: the cell is the first two boxes share when each axis is
+    // some box's first.
+    struct Box { public int X0, Y0, Z0, X1, Y1, Z1, LargeRank; public bool Trigger; }
+    struct Entry { public Vector3 P0, P1; public float R; public int Meta, Id, Box; }
+    const int HearsBit = 8, KindShift = 4, BodyShift = 6, FirstCellBits = 7;
+    const int BallKind = (int)ShapeKind.Sphere << KindShift, CapsuleKind = (int)ShapeKind.Capsule << KindShift, KindBits = 3 << KindShift;
+    Box[] boxes = new Box[256];                 // this grid's colliders with a valid shape, in collider order
+    Entry[] templates = new Entry[256];         // their entries
+    Collider[] boxColliders = new Collider[256];
     int boxCount;
-    Entry[] sorted = new Entry[256];  // the boxes again, one per item, in cell order
+    readonly List<int> large = new();           // the boxes too wide for the grid
+    Entry[] sorted = new Entry[256];            // the boxes again, one per item, in cell order
     ulong[] itemKeys = new ulong[256], keysSpare = new ulong[256];
-    int[] itemBoxes = new int[256], boxesSpare = new int[256];
+    int[] itemBoxes = new int[256], boxesSpare = new int[256]; // box << 3 | the item's first-cell bits
     int itemCount;
-    // the cells: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r] on
+    // when the grid's span has few cells for its items, a cell's key is its index in the span (one counting pass
+    // sorts the items); otherwise x, y and z are packed in bits and sorted a digit at a time
+    bool dense;
+    int spanY, spanZ, denseCells;
+    int[] cellCounts = new int[256];
+    // the cells of a sparse grid: run r holds items runStarts[r] .. runStarts[r + 1] - 1, its solids from runSolids[r]
+    // on (a dense grid needs no runs: its counts give every cell's items)
     ulong[] runKeys = new ulong[256];
     int[] runStarts = new int[257], runSolids = new int[256];
     int runCount;
-    // the order the pair search visits the cells in: by the first collider listed in each, then as that collider
-    // walks its cells (x, then y, then z), so that contacts are found (and heard) in the same order at any size
-    int[] runFirst = new int[256], runOrder = new int[256], firstCounts = new int[257];
     const int DigitBits = 11;
     readonly int[] digitCounts = new int[6 << DigitBits];
     // the cells the grid spans; a cell's key packs x, y and z from these origins in yzBits + zBits + ... bits
@@ -88,28 +114,33 @@ public sealed class PhysicsWorld : IEngineSystem
     float cellEdge = 2f, invCellSize = 0.5f;
 
     // ---- pairs ----
-    readonly struct PairKey : IEquatable<PairKey>
-    {
-        public readonly int A, B;
-        public PairKey(int a, int b) { if (a < b) { A = a; B = b; } else { A = b; B = a; } }
-        public bool Equals(PairKey o) => A == o.A && B == o.B;
-        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => unchecked(A * 486187739 + B);
-    }
-    struct Pair { public Collider A, B; public int JoinA, JoinB; public int Stamp; public bool Entered; }
-    struct PairEvent { public Collider A, B; }
+    // A pair's key is its lower collider id in the high half and the higher id in the low half: sorted keys are
+    // the order events are heard in. The table is the last step's touching pairs, sorted by key; each step's
+    // found pairs (key, and the two boxes with the Stay bit) are sorted the same way and merged into the other
+    // table, which then takes over.
+    struct Pair { public Collider A, B; public int JoinA, JoinB; public bool Entered, Ended; }
+    struct PairEvent { public Collider A, B; public ulong Key; }
+    struct ByKey : IComparer<PairEvent> { public readonly int Compare(PairEvent x, PairEvent y) => x.Key.CompareTo(y.Key); }
     enum TriggerEvent { Enter, Stay, Exit }
+    const ulong StayWanted = 1UL << 63;
 
-    readonly Dictionary<PairKey, Pair> pairs = new();
-    readonly List<PairKey> entering = new();
-    readonly List<PairKey> staying = new();
+    ulong[] pairKeys = new ulong[256], nextKeys = new ulong[256];
+    Pair[] pairs = new Pair[256], nextPairs = new Pair[256];
+    int pairCount;   // entries in the table, ended ones included until the next merge drops them
+    int livePairs;   // the pairs not ended
+    ulong[] foundKeys = new ulong[256], foundVals = new ulong[256], foundKeysSpare = new ulong[256], foundValsSpare = new ulong[256];
+    int foundCount;
+    readonly List<int> entering = new();   // table entries, in key order
+    readonly List<int> staying = new();
     List<PairEvent> pendingExits = new();
     List<PairEvent> exiting = new();
-    // colliders that left while touching: their pairs end at the next settle (one pass for a whole crowd leaving)
+    // colliders that left while touching: their pairs end at the next settle (one pass for a whole crowd leaving),
+    // found by their ids in a bit set so that the pass reads only the pairs of the colliders that left
     readonly List<Collider> departed = new();
-    int stepStamp;
+    ulong[] departedIds = new ulong[4];
+    int maxId;
     int queryStamp;
-    bool inStep;
+    bool inStep, dispatching;
 
     readonly List<Collider> queryResults = new();
 
@@ -141,7 +172,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
     /// <summary>Trigger pairs touching as of the last step.</summary>
-    public int PairCount { get { SettleDepartures(); return pairs.Count; } }
+    public int PairCount { get { SettleDepartures(); return livePairs; } }
 
     // ---- engine system ----
 
@@ -153,21 +184,27 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Runs one physics step of <paramref name="dt"/> seconds (the engine calls it at each fixed step).</summary>
     internal void Step(float dt)
     {
-        if (inStep) throw new InvalidOperationException("a physics step cannot run inside another");
+        // a step from a trigger callback would merge the pairs whose events are being heard
+        if (inStep || dispatching) throw new InvalidOperationException("a physics step cannot run inside another");
         inStep = true;
         try
         {
-            stepStamp++;
             SettleDepartures();
+            var g = gravity;
+            float friction = groundFriction;
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
-                try { b.Step(dt, gravity, groundFriction); }
+                // the body a few ahead, and the transform of the one nearer (its body is loaded by now)
+                if (i + BodiesAhead < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead], Rigidbody.HotFrom, Rigidbody.HotTo);
+                if (i + BodiesAhead / 2 < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead / 2].Tr, Transform.HotFrom, Transform.HotTo);
+                try { b.Step(dt, g, friction); }
                 catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
             }
             SyncTransforms();
             FindPairs();
-            CollectEnded();
+            SortFound();
+            MergePairs();
         }
         finally { inStep = false; }
         DispatchEvents();
@@ -184,8 +221,16 @@ public sealed class PhysicsWorld : IEngineSystem
         c.World = this;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        if (c.Id > maxId)
+        {
+            maxId = c.Id;
+            if ((maxId >> 6) >= departedIds.Length) Array.Resize(ref departedIds, Math.Max(departedIds.Length * 2, (maxId >> 6) + 1));
+        }
         // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
-        if (pairs.Capacity < 2 * colliders.Count) pairs.EnsureCapacity(4 * colliders.Count);
+        if (pairKeys.Length < 2 * colliders.Count) GrowPairs(4 * colliders.Count);
+        // and the dense sort's counts for the widest span it takes (a crowd spreading over the field widens the span)
+        // (kept as they are: queries until the next step read the cells from them)
+        if (cellCounts.Length < 8 * colliders.Count + 2049) Array.Resize(ref cellCounts, 16 * colliders.Count + 2049);
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
         Sync(c);
@@ -244,19 +289,50 @@ public sealed class PhysicsWorld : IEngineSystem
     void SettleDepartures()
     {
         if (departed.Count == 0) return;
-        departed.Clear();
-        foreach (var kv in pairs)
+        var ids = departedIds;
+        for (int i = 0; i < departed.Count; i++) { int id = departed[i].Id; ids[id >> 6] |= 1UL << id; }
+        var keys = pairKeys;
+        for (int k = 0; k < pairCount; k++)
         {
-            var p = kv.Value;
-            if (p.A.Joins == p.JoinA && p.B.Joins == p.JoinB) continue;
-            pairs.Remove(kv.Key); // allowed while enumerating
-            p.A.PairCount--;
-            p.B.PairCount--;
-            if (p.Entered) pendingExits.Add(new PairEvent { A = p.A, B = p.B });
+            ulong key = keys[k];
+            int lo = (int)(key >> 32), hi = (int)(uint)key;
+            if (((ids[lo >> 6] >> lo) & 1) == 0 && ((ids[hi >> 6] >> hi) & 1) == 0) continue;
+            ref var p = ref pairs[k];
+            if (p.Ended || Current(p)) continue;
+            End(ref p, key, pendingExits);
         }
+        for (int i = 0; i < departed.Count; i++) { int id = departed[i].Id; ids[id >> 6] &= ~(1UL << id); }
+        departed.Clear();
     }
 
     static bool Current(in Pair p) => p.A.Joins == p.JoinA && p.B.Joins == p.JoinB;
+
+    /// <summary>A pair stops touching: an Exit is owed when its Enter was heard.</summary>
+    void End(ref Pair p, ulong key, List<PairEvent> exits)
+    {
+        p.Ended = true;
+        p.A.PairCount--;
+        p.B.PairCount--;
+        livePairs--;
+        if (p.Entered) exits.Add(new PairEvent { A = p.A, B = p.B, Key = key });
+    }
+
+    void GrowPairs(int size)
+    {
+        Array.Resize(ref pairKeys, size);
+        Array.Resize(ref pairs, size);
+        nextKeys = new ulong[size];
+        nextPairs = new Pair[size];
+        if (foundKeys.Length < size) GrowFound(size);
+    }
+
+    void GrowFound(int size)
+    {
+        Array.Resize(ref foundKeys, size);
+        Array.Resize(ref foundVals, size);
+        foundKeysSpare = new ulong[size];
+        foundValsSpare = new ulong[size];
+    }
 
     // ---- sync and grid ----
 
@@ -282,11 +358,19 @@ public sealed class PhysicsWorld : IEngineSystem
         SortGrid();
     }
 
+    const int BodiesAhead = 64, CollidersAhead = 64;
+
     void Sync(Collider c)
     {
+        // a sync of all colliders goes in list order: load the collider a few ahead, and the transform of
+        // the one nearer (that collider is loaded by now)
+        int next = c.WorldIndex + CollidersAhead;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next], Collider.HotFrom, Collider.HotTo);
+        next -= CollidersAhead / 2;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next].Tr, Transform.HotFrom, Transform.HotTo);
         try
         {
-            c.Shape = c.ComputeShape();
+            c.SyncShape();
         }
         catch (Exception ex)
         {
@@ -303,8 +387,13 @@ public sealed class PhysicsWorld : IEngineSystem
             c.LinkEngine = e;
         }
         if (!c.Shape.Valid) return;
-        c.CellX0 = CellOf(c.Shape.Min.X); c.CellY0 = CellOf(c.Shape.Min.Y); c.CellZ0 = CellOf(c.Shape.Min.Z);
-        c.CellX1 = CellOf(c.Shape.Max.X); c.CellY1 = CellOf(c.Shape.Max.Y); c.CellZ1 = CellOf(c.Shape.Max.Z);
+        // the six cells at once, exactly as CellOf would find each
+        var inv = Vector128.Create(invCellSize);
+        var limit = Vector128.Create((float)CellLimit);
+        var lo = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(Vector128.Floor(c.Shape.Min.AsVector128() * inv), -limit), limit));
+        var hi = Vector128.ConvertToInt32(Vector128.Min(Vector128.Max(Vector128.Floor(c.Shape.Max.AsVector128() * inv), -limit), limit));
+        c.CellX0 = lo.GetElement(0); c.CellY0 = lo.GetElement(1); c.CellZ0 = lo.GetElement(2);
+        c.CellX1 = hi.GetElement(0); c.CellY1 = hi.GetElement(1); c.CellZ1 = hi.GetElement(2);
     }
 
     static bool HearsStay(GameObject go)
@@ -330,7 +419,6 @@ public sealed class PhysicsWorld : IEngineSystem
         boxCount = 0;
         gridX0 = gridY0 = gridZ0 = int.MaxValue;
         gridX1 = gridY1 = gridZ1 = int.MinValue;
-        for (int i = 0; i < large.Count; i++) large[i].LargeIndex = -1;
         large.Clear();
         added.Clear();
     }
@@ -338,19 +426,44 @@ public sealed class PhysicsWorld : IEngineSystem
     void AddBox(Collider c)
     {
         if (!c.Shape.Valid) return;
+        if (boxCount == boxes.Length)
+        {
+            Array.Resize(ref boxes, boxes.Length * 2);
+            Array.Resize(ref templates, boxes.Length);
+            Array.Resize(ref boxColliders, boxes.Length);
+        }
+        int i = boxCount++;
+        ref var b = ref boxes[i];
+        b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
+        b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
+        b.Trigger = c.isTrigger;
+        ref readonly var s = ref c.Shape;
+        ref var t = ref templates[i];
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere: t.P0 = t.P1 = s.Center; t.R = s.Radius; break;
+            case ShapeKind.Capsule: t.P0 = s.P0; t.P1 = s.P1; t.R = s.Radius; break;
+            default: t.P0 = s.Min; t.P1 = s.Max; t.R = 0f; break;
+        }
+        if (c.BodyKeyVersion != c.LinkVersion)
+        {
+            // a body's index changes only as bodies join and leave, which relinks every collider
+            var body = c.Body;
+            c.BodyKey = body != null ? body.WorldIndex + 1 : 0;
+            c.BodyKeyVersion = c.LinkVersion;
+        }
+        t.Meta = (c.BodyKey << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
+        t.Id = c.Id;
+        t.Box = i;
+        if (!ReferenceEquals(boxColliders[i], c)) boxColliders[i] = c; // mostly the same as last step: no write barrier
         long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
         if (count > MaxCellsPerCollider)
         {
-            if (c.LargeIndex < 0) { c.LargeIndex = large.Count; large.Add(c); }
+            b.LargeRank = large.Count;
+            large.Add(i);
             return;
         }
-        if (boxCount == boxes.Length) Array.Resize(ref boxes, boxes.Length * 2);
-        ref var b = ref boxes[boxCount++];
-        b.Collider = c;
-        b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
-        b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
-        b.Min = c.Shape.Min; b.Max = c.Shape.Max;
-        b.Trigger = c.isTrigger;
+        b.LargeRank = -1;
         if (c.CellX0 < gridX0) gridX0 = c.CellX0;
         if (c.CellY0 < gridY0) gridY0 = c.CellY0;
         if (c.CellZ0 < gridZ0) gridZ0 = c.CellZ0;
@@ -361,8 +474,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     static int BitsFor(int span) => span <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(span - 1));
 
-    ulong CellCode(int x, int y, int z) =>
-        ((ulong)(uint)(x - gridX0) << (yBits + zBits)) | ((ulong)(uint)(y - gridY0) << zBits) | (uint)(z - gridZ0);
+    ulong CellCode(int x, int y, int z) => dense
+        ? ((ulong)(uint)(x - gridX0) * (uint)spanY + (uint)(y - gridY0)) * (uint)spanZ + (uint)(z - gridZ0)
+        : ((ulong)(uint)(x - gridX0) << (yBits + zBits)) | ((ulong)(uint)(y - gridY0) << zBits) | (uint)(z - gridZ0);
 
     /// <summary>Makes the items of this step's boxes, sorts them by cell and finds the cells' runs.</summary>
     void SortGrid()
@@ -370,13 +484,20 @@ public sealed class PhysicsWorld : IEngineSystem
         itemCount = 0;
         runCount = 0;
         runStarts[0] = 0;
-        if (boxCount == 0) return;
+        dense = false;
+        if (boxCount == large.Count) return;
         yBits = BitsFor(gridY1 - gridY0 + 1);
         zBits = BitsFor(gridZ1 - gridZ0 + 1);
         keyBits = BitsFor(gridX1 - gridX0 + 1) + yBits + zBits + 1; // the lowest bit: 0 trigger, 1 solid
+        spanY = gridY1 - gridY0 + 1;
+        spanZ = gridZ1 - gridZ0 + 1;
+        long cells = (long)(gridX1 - gridX0 + 1) * spanY * spanZ;
+        dense = cells <= 4L * (boxCount - large.Count) + 1024; // a crowd spread over the field: one pass
+        if (dense) { denseCells = (int)cells; SortDense(2 * (int)cells); return; }
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
+            if (b.LargeRank >= 0) continue;
             ulong solid = b.Trigger ? 0UL : 1UL;
             for (int x = b.X0; x <= b.X1; x++)
                 for (int y = b.Y0; y <= b.Y1; y++)
@@ -384,24 +505,82 @@ public sealed class PhysicsWorld : IEngineSystem
                     {
                         if (itemCount == itemKeys.Length) GrowItems();
                         itemKeys[itemCount] = (CellCode(x, y, z) << 1) | solid;
-                        itemBoxes[itemCount++] = i;
+                        int first = (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0) | (z == b.Z0 ? 4 : 0);
+                        itemBoxes[itemCount++] = (i << 3) | first;
                     }
         }
         RadixSort();
         if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
+        for (int k = 0; k < itemCount; k++)
+        {
+            int item = itemBoxes[k];
+            ref var e = ref sorted[k];
+            e = templates[item >> 3];
+            e.Meta |= item & FirstCellBits;
+        }
+        FindRuns();
+    }
+
+    /// <summary>
+    /// The items of a grid whose span has few cells: made in box order and counted by cell as they are made, then
+    /// each written once to its place with its box's entry.
+    /// </summary>
+    void SortDense(int keys)
+    {
+        if (cellCounts.Length < keys + 1) cellCounts = new int[Math.Max(keys + 1, 2 * cellCounts.Length)];
+        var counts = cellCounts;
+        Array.Clear(counts, 0, keys + 1);
+        // a key is 2 * (cell's index) + 1 for a solid; one step in x, y or z moves the index by its stride
+        ulong strideX = 2UL * (uint)spanY * (uint)spanZ, strideY = 2UL * (uint)spanZ;
+        for (int i = 0; i < boxCount; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.LargeRank >= 0) continue;
+            if (itemCount + MaxCellsPerCollider > itemKeys.Length) GrowItems();
+            ulong keyX = (CellCode(b.X0, b.Y0, b.Z0) << 1) | (b.Trigger ? 0UL : 1UL);
+            for (int x = b.X0; x <= b.X1; x++, keyX += strideX)
+            {
+                ulong keyY = keyX;
+                for (int y = b.Y0; y <= b.Y1; y++, keyY += strideY)
+                {
+                    ulong key = keyY;
+                    int firstXY = (i << 3) | (x == b.X0 ? 1 : 0) | (y == b.Y0 ? 2 : 0);
+                    for (int z = b.Z0; z <= b.Z1; z++, key += 2)
+                    {
+                        counts[(int)key + 1]++;
+                        keysSpare[itemCount] = key;
+                        itemBoxes[itemCount++] = firstXY | (z == b.Z0 ? 4 : 0);
+                    }
+                }
+            }
+        }
+        for (int d = 1; d <= keys; d++) counts[d] += counts[d - 1];
+        if (sorted.Length < itemCount) sorted = new Entry[itemKeys.Length];
+        // the items were made in box order, so the entries are read in order; only the writes go everywhere
+        var from = templates; var fromKeys = keysSpare; var fromItems = itemBoxes; var to = sorted; var toKeys = itemKeys;
+        for (int k = 0; k < itemCount; k++)
+        {
+            ulong key = fromKeys[k];
+            int item = fromItems[k];
+            int at = counts[(int)key]++;
+            toKeys[at] = key;
+            ref var e = ref to[at];
+            e = from[item >> 3];
+            e.Meta |= item & FirstCellBits;
+        }
+        // the counts now end each key's items: cell c's triggers end at [2c], its solids at [2c + 1]
+    }
+
+    /// <summary>The cells' runs in the sorted items, and where each run's solids start.</summary>
+    void FindRuns()
+    {
         if (runKeys.Length < itemCount)
         {
             runKeys = new ulong[itemKeys.Length]; runSolids = new int[itemKeys.Length]; runStarts = new int[itemKeys.Length + 1];
-            runFirst = new int[itemKeys.Length]; runOrder = new int[itemKeys.Length];
         }
         ulong last = ulong.MaxValue;
         for (int k = 0; k < itemCount; k++)
         {
-            ref var b = ref boxes[itemBoxes[k]];
-            ref var e = ref sorted[k];
-            e.Collider = b.Collider;
-            e.X0 = b.X0; e.Y0 = b.Y0; e.Z0 = b.Z0;
-            e.Min = b.Min; e.Max = b.Max;
             ulong key = itemKeys[k];
             ulong cell = key >> 1;
             if (cell != last)
@@ -409,7 +588,6 @@ public sealed class PhysicsWorld : IEngineSystem
                 runKeys[runCount] = cell;
                 runStarts[runCount] = k;
                 runSolids[runCount] = (key & 1) != 0 ? k : -1;
-                runFirst[runCount] = itemBoxes[k]; // the sort is stable: the earliest collider of the cell comes first
                 runCount++;
                 last = cell;
             }
@@ -417,13 +595,6 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         runStarts[runCount] = itemCount;
         for (int r = 0; r < runCount; r++) if (runSolids[r] < 0) runSolids[r] = runStarts[r + 1];
-        // runs by first collider, keeping cell order among the runs of one collider (a stable counting sort)
-        if (firstCounts.Length < boxCount + 1) firstCounts = new int[boxes.Length + 1];
-        var fc = firstCounts;
-        Array.Clear(fc, 0, boxCount + 1);
-        for (int r = 0; r < runCount; r++) fc[runFirst[r] + 1]++;
-        for (int i = 1; i <= boxCount; i++) fc[i] += fc[i - 1];
-        for (int r = 0; r < runCount; r++) runOrder[fc[runFirst[r]]++] = r;
     }
 
     void GrowItems()
@@ -431,11 +602,11 @@ public sealed class PhysicsWorld : IEngineSystem
         int size = itemKeys.Length * 2;
         Array.Resize(ref itemKeys, size);
         Array.Resize(ref itemBoxes, size);
-        keysSpare = new ulong[size];
+        Array.Resize(ref keysSpare, size); // the dense sort makes its items there
         boxesSpare = new int[size];
     }
 
-    /// <summary>A stable sort of the items by key, a digit at a time (each step's order is the same for the same world).</summary>
+    /// <summary>A stable sort of the items by key, a digit at a time.</summary>
     void RadixSort()
     {
         int n = itemCount;
@@ -454,9 +625,10 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int p = 0; p < passes; p++)
         {
             int baseAt = p << DigitBits;
+            int shift = p * bits;
+            if (counts[baseAt + (int)((itemKeys[0] >> shift) & mask)] == n) continue; // every key has this digit
             int sum = 0;
             for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
-            int shift = p * bits;
             var keys = itemKeys; var vals = itemBoxes; var outKeys = keysSpare; var outVals = boxesSpare;
             for (int i = 0; i < n; i++)
             {
@@ -470,10 +642,22 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
+    /// <summary>The items of a cell of the grid (none when it is empty or outside).</summary>
+    (int start, int end) ItemsOf(int x, int y, int z)
+    {
+        if (x < gridX0 || x > gridX1 || y < gridY0 || y > gridY1 || z < gridZ0 || z > gridZ1) return (0, 0);
+        if (dense)
+        {
+            int c = (int)CellCode(x, y, z);
+            return (c == 0 ? 0 : cellCounts[2 * c - 1], cellCounts[2 * c + 1]);
+        }
+        int r = RunOf(x, y, z);
+        return r < 0 ? (0, 0) : (runStarts[r], runStarts[r + 1]);
+    }
+
     /// <summary>The run of a cell of the grid, or -1.</summary>
     int RunOf(int x, int y, int z)
     {
-        if (x < gridX0 || x > gridX1 || y < gridY0 || y > gridY1 || z < gridZ0 || z > gridZ1) return -1;
         ulong code = CellCode(x, y, z);
         int lo = 0, hi = runCount - 1;
         while (lo <= hi)
@@ -488,126 +672,275 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- pairs ----
 
+    /// <summary>Collects this step's touching pairs (in no particular order) into the found list.</summary>
     void FindPairs()
     {
-        entering.Clear();
-        staying.Clear();
+        foundCount = 0;
         var items = sorted;
-        for (int o = 0; o < runCount; o++)
+        if (dense)
         {
-            int r = runOrder[o];
-            int start = runStarts[r], solids = runSolids[r], end = runStarts[r + 1];
-            if (solids == start) continue; // no trigger in this cell
-            ulong code = runKeys[r];
-            int cz = (int)(code & ((1UL << zBits) - 1)) + gridZ0;
-            int cy = (int)((code >> zBits) & ((1UL << yBits) - 1)) + gridY0;
-            int cx = (int)(code >> (yBits + zBits)) + gridX0;
-            // newest first: each trigger meets the triggers listed before it, then the solids
-            for (int t = solids - 1; t >= start; t--)
+            var ends = cellCounts;
+            int start = 0;
+            for (int c = 0; c < denseCells; c++)
             {
-                ref var a = ref items[t];
-                for (int u = t - 1; u >= start; u--)
-                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
-                for (int u = end - 1; u >= solids; u--)
-                    ConsiderInCell(ref a, ref items[u], cx, cy, cz);
+                int solids = ends[2 * c], end = ends[2 * c + 1];
+                if (end - start >= 2) PairsInCell(items, start, solids, end);
+                start = end;
+            }
+        }
+        else
+        {
+            for (int r = 0; r < runCount; r++)
+            {
+                int start = runStarts[r], end = runStarts[r + 1];
+                if (end - start >= 2) PairsInCell(items, start, runSolids[r], end);
             }
         }
         for (int i = 0; i < large.Count; i++)
         {
-            var a = large[i];
-            for (int j = 0; j < colliders.Count; j++)
+            int ai = large[i];
+            ref var a = ref templates[ai];
+            bool aTrigger = boxes[ai].Trigger;
+            var (aMin, aMax) = BoundsOf(in a);
+            for (int j = 0; j < boxCount; j++)
             {
-                var b = colliders[j];
-                if (ReferenceEquals(a, b) || (b.LargeIndex >= 0 && b.LargeIndex < i)) continue;
-                Consider(a, b);
+                if (j == ai) continue;
+                ref var bb = ref boxes[j];
+                if (bb.LargeRank >= 0 && bb.LargeRank < i) continue; // that pair was tested from the other side
+                if (!aTrigger && !bb.Trigger) continue;
+                ref var b = ref templates[j];
+                if (!BoundsMeet(aMin, aMax, b)) continue;
+                if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue;
+                Touch(ref a, ref b);
             }
         }
     }
 
-    /// <summary>Tests a pair only in the first cell both are listed in, so that a pair sharing several cells is tested once.</summary>
-    void ConsiderInCell(ref Entry a, ref Entry b, int cx, int cy, int cz)
+    /// <summary>The pairs of one cell: each trigger meets the triggers after it and every solid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PairsInCell(Entry[] items, int start, int solids, int end)
     {
-        if (Math.Max(a.X0, b.X0) != cx || Math.Max(a.Y0, b.Y0) != cy || Math.Max(a.Z0, b.Z0) != cz) return;
-        if (a.Min.X > b.Max.X || b.Min.X > a.Max.X || a.Min.Z > b.Max.Z || b.Min.Z > a.Max.Z || a.Min.Y > b.Max.Y || b.Min.Y > a.Max.Y) return;
-        Consider(a.Collider, b.Collider);
-    }
-
-    void Consider(Collider a, Collider b)
-    {
-        if (!a.isTrigger && !b.isTrigger) return;
-        var ra = a.Body;
-        var rb = b.Body;
-        if (ra == null && rb == null) return;
-        if (ReferenceEquals(ra, rb)) return; // two colliders of one body
-        if (ReferenceEquals(a.gameObject, b.gameObject)) return;
-        Touch(a, b);
-    }
-
-    /// <summary>Two colliders that may pair: when their shapes touch, the pair is new (Enter) or stays.</summary>
-    void Touch(Collider a, Collider b)
-    {
-        if (!Geometry.Overlap(a.Shape, b.Shape)) return;
-        var key = new PairKey(a.Id, b.Id);
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool existed);
-        if (existed)
+        for (int t = start; t < solids; t++)
         {
-            if (p.Stamp == stepStamp) return;
-            p.Stamp = stepStamp;
-            if (a.HearsStay || b.HearsStay) staying.Add(key);
-            return;
+            ref var a = ref items[t];
+            var (aMin, aMax) = BoundsOf(in a);
+            for (int u = t + 1; u < end; u++)
+            {
+                ref var b = ref items[u];
+                // one branch for the three tests (each alone is a coin toss for the branch predictor): the cell is
+                // the first the two share, their bounds meet, and they have different bodies (not both none)
+                if ((((a.Meta | b.Meta) & FirstCellBits) == FirstCellBits) & BoundsMeet(aMin, aMax, b) & ((a.Meta >> BodyShift) != (b.Meta >> BodyShift)))
+                    Touch(ref a, ref b);
+            }
         }
-        bool aFirst = a.Id < b.Id;
-        p.A = aFirst ? a : b;
-        p.B = aFirst ? b : a;
-        p.JoinA = p.A.Joins;
-        p.JoinB = p.B.Joins;
-        p.Stamp = stepStamp;
-        p.Entered = false;
-        a.PairCount++;
-        b.PairCount++;
-        entering.Add(key);
     }
 
-    void CollectEnded()
+    /// <summary>An entry's bounds in four lanes (the fourth is of no use): its segment's ends swept by its radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static (Vector128<float> min, Vector128<float> max) BoundsOf(in Entry e)
+    {
+        // P0 and the next four bytes, P1 and R: both within the entry
+        ref var p0 = ref Unsafe.As<Vector3, Vector128<float>>(ref Unsafe.AsRef(in e.P0));
+        ref var p1 = ref Unsafe.As<Vector3, Vector128<float>>(ref Unsafe.AsRef(in e.P1));
+        var r = Vector128.Create(e.R);
+        return (Vector128.Min(p0, p1) - r, Vector128.Max(p0, p1) + r);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoundsMeet(Vector128<float> aMin, Vector128<float> aMax, in Entry b)
+    {
+        var (bMin, bMax) = BoundsOf(in b);
+        var apart = Vector128.GreaterThan(aMin, bMax) | Vector128.GreaterThan(bMin, aMax);
+        return (apart.ExtractMostSignificantBits() & 7) == 0;
+    }
+
+    // a capsule standing straight up (a runner turning about y only keeps its axis exactly vertical)
+    static bool Upright(in Entry e) => (e.P0.X == e.P1.X) & (e.P0.Z == e.P1.Z);
+
+    /// <summary>The squared distance between two upright segments: across, and the gap between their heights.</summary>
+    static float SqDistUpright(in Entry a, in Entry b)
+    {
+        float dx = a.P0.X - b.P0.X, dz = a.P0.Z - b.P0.Z;
+        float gap = MathF.Max(0f, MathF.Max(MathF.Min(a.P0.Y, a.P1.Y) - MathF.Max(b.P0.Y, b.P1.Y), MathF.Min(b.P0.Y, b.P1.Y) - MathF.Max(a.P0.Y, a.P1.Y)));
+        return dx * dx + dz * dz + gap * gap;
+    }
+
+    /// <summary>Two colliders that may pair: when their shapes touch, the pair goes into the found list.</summary>
+    void Touch(ref Entry x, ref Entry y)
+    {
+        // two colliders of one object always share its body link, so the body test has told them apart already;
+        // the older collider comes first in the exact test too, so its figures do not depend on the grid
+        ref var a = ref x.Id < y.Id ? ref x : ref y;
+        ref var b = ref x.Id < y.Id ? ref y : ref x;
+        if (!Overlap(in a, in b)) return;
+        if (foundCount == foundKeys.Length) GrowFound(foundKeys.Length * 2);
+        ulong stay = ((a.Meta | b.Meta) & HearsBit) != 0 ? StayWanted : 0;
+        foundKeys[foundCount] = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
+        foundVals[foundCount++] = stay | ((ulong)(uint)a.Box << 32) | (uint)b.Box;
+    }
+
+    /// <summary>The exact test, as <see cref="Geometry.Overlap"/> makes it, from the entries when both are round (bounds already met).</summary>
+    bool Overlap(in Entry a, in Entry b)
+    {
+        int ka = a.Meta & KindBits, kb = b.Meta & KindBits;
+        float reach = (a.R + b.R) * (a.R + b.R);
+        if (ka == BallKind)
+        {
+            if (kb == BallKind) return Vector3.DistanceSquared(a.P0, b.P0) <= reach;
+            if (kb == CapsuleKind) return Geometry.SqDistPointSegment(a.P0, b.P0, b.P1) <= reach;
+        }
+        else if (ka == CapsuleKind)
+        {
+            if (kb == BallKind) return Geometry.SqDistPointSegment(b.P0, a.P0, a.P1) <= reach;
+            if (kb == CapsuleKind) return (Upright(a) & Upright(b) ? SqDistUpright(a, b) : Geometry.SqDistSegmentSegment(a.P0, a.P1, b.P0, b.P1)) <= reach;
+        }
+        // a box on either side: the shapes as synced (they stay until the step is over)
+        return Geometry.Overlap(in boxColliders[a.Box].Shape, in boxColliders[b.Box].Shape);
+    }
+
+    /// <summary>Sorts the found pairs by key: ids take BitsFor(maxId + 1) bits each, so a digit pass covers only bits that vary.</summary>
+    void SortFound()
+    {
+        int n = foundCount;
+        if (n < 2) return;
+        int idBits = BitsFor(maxId + 1);
+        int keyBitsHere = 2 * idBits;
+        int passes = (keyBitsHere + DigitBits - 1) / DigitBits;
+        int bits = (keyBitsHere + passes - 1) / passes;
+        int buckets = 1 << bits;
+        ulong mask = (ulong)buckets - 1;
+        var counts = digitCounts;
+        Array.Clear(counts, 0, passes << DigitBits);
+        for (int i = 0; i < n; i++)
+        {
+            ulong key = foundKeys[i];
+            ulong packed = ((key >> 32) << idBits) | (uint)key;
+            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((packed >> (p * bits)) & mask)]++;
+        }
+        for (int p = 0; p < passes; p++)
+        {
+            int baseAt = p << DigitBits;
+            int shift = p * bits;
+            ulong first = ((foundKeys[0] >> 32) << idBits) | (uint)foundKeys[0];
+            if (counts[baseAt + (int)((first >> shift) & mask)] == n) continue;
+            int sum = 0;
+            for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
+            var keys = foundKeys; var vals = foundVals; var outKeys = foundKeysSpare; var outVals = foundValsSpare;
+            for (int i = 0; i < n; i++)
+            {
+                ulong key = keys[i];
+                ulong packed = ((key >> 32) << idBits) | (uint)key;
+                int at = counts[baseAt + (int)((packed >> shift) & mask)]++;
+                outKeys[at] = key;
+                outVals[at] = vals[i];
+            }
+            (foundKeys, foundKeysSpare) = (foundKeysSpare, foundKeys);
+            (foundVals, foundValsSpare) = (foundValsSpare, foundVals);
+        }
+    }
+
+    /// <summary>
+    /// Merges this step's sorted pairs with the table: new ones are queued for Enter, the ones that go on for Stay
+    /// (when a side listens), and the ones not found again end. The merged table replaces the old one.
+    /// </summary>
+    void MergePairs()
     {
         (exiting, pendingExits) = (pendingExits, exiting);
-        foreach (var kv in pairs)
+        bool exitsInOrder = IsInOrder(exiting);
+        int firstNewExit = exiting.Count;
+        entering.Clear();
+        staying.Clear();
+        // the merged table holds only pairs found now
+        if (nextKeys.Length < foundCount) GrowPairs(Math.Max(foundCount, 2 * pairKeys.Length));
+        var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
+        var fk = foundKeys; var fv = foundVals;
+        int i = 0, j = 0, n = 0, oldCount = pairCount;
+        ulong lastFound = ulong.MaxValue;
+        while (i < oldCount || j < foundCount)
         {
-            if (kv.Value.Stamp == stepStamp) continue;
-            var p = kv.Value;
-            pairs.Remove(kv.Key); // allowed while enumerating
-            p.A.PairCount--;
-            p.B.PairCount--;
-            if (p.Entered) exiting.Add(new PairEvent { A = p.A, B = p.B });
+            ulong ok = i < oldCount ? oldKeys[i] : ulong.MaxValue;
+            ulong nk = j < foundCount ? fk[j] : ulong.MaxValue;
+            if (j < foundCount && nk == lastFound) { j++; continue; } // found twice (the grid's rules prevent it; harmless)
+            if (ok < nk)
+            {
+                ref var p = ref old[i++];
+                if (!p.Ended) End(ref p, ok, exiting);
+                p = default;
+                continue;
+            }
+            ulong val = fv[j++];
+            lastFound = nk;
+            keys[n] = nk;
+            ref var q = ref table[n];
+            if (ok == nk && !old[i].Ended)
+            {
+                q = old[i];
+                old[i++] = default;
+                if ((val & StayWanted) != 0) staying.Add(n);
+            }
+            else
+            {
+                if (ok == nk) old[i++] = default; // ended since the last step and found again: a new pair
+                var a = boxColliders[(int)((val >> 32) & 0x7fffffff)];
+                var b = boxColliders[(int)(uint)val];
+                q.A = a; q.B = b;
+                q.JoinA = a.Joins; q.JoinB = b.Joins;
+                q.Entered = false; q.Ended = false;
+                a.PairCount++;
+                b.PairCount++;
+                livePairs++;
+                entering.Add(n);
+            }
+            n++;
         }
+        (pairKeys, nextKeys) = (nextKeys, pairKeys);
+        (pairs, nextPairs) = (nextPairs, pairs);
+        pairCount = n;
+        // the exits settled before the step and the ones found now, as one list in key order
+        if (!exitsInOrder || (firstNewExit > 0 && firstNewExit < exiting.Count && exiting[firstNewExit - 1].Key > exiting[firstNewExit].Key))
+            CollectionsMarshal.AsSpan(exiting).Sort(new ByKey());
+    }
+
+    static bool IsInOrder(List<PairEvent> events)
+    {
+        for (int i = 1; i < events.Count; i++) if (events[i - 1].Key > events[i].Key) return false;
+        return true;
     }
 
     void DispatchEvents()
     {
-        for (int i = 0; i < exiting.Count; i++)
+        dispatching = true;
+        try
         {
-            var e = exiting[i];
-            Send(e.A, e.B, TriggerEvent.Exit);
-            Send(e.B, e.A, TriggerEvent.Exit);
+            for (int i = 0; i < exiting.Count; i++)
+            {
+                var e = exiting[i];
+                Send(e.A, e.B, TriggerEvent.Exit);
+                Send(e.B, e.A, TriggerEvent.Exit);
+            }
+            exiting.Clear();
+            // the table does not move during the callbacks (only a step merges it); a collider leaving ends its
+            // pairs in place, so a pair found ended or no longer current here lost a collider in an earlier callback
+            for (int i = 0; i < entering.Count; i++)
+            {
+                ref var p = ref pairs[entering[i]];
+                if (p.Ended || !Current(p)) continue; // it never entered, so it will not exit either
+                p.Entered = true;
+                var a = p.A; var b = p.B; // the reference may not outlive the next callback's changes
+                Send(a, b, TriggerEvent.Enter);
+                Send(b, a, TriggerEvent.Enter);
+            }
+            entering.Clear();
+            for (int i = 0; i < staying.Count; i++)
+            {
+                var p = pairs[staying[i]];
+                if (p.Ended || !Current(p)) continue;
+                Send(p.A, p.B, TriggerEvent.Stay);
+                Send(p.B, p.A, TriggerEvent.Stay);
+            }
+            staying.Clear();
         }
-        exiting.Clear();
-        for (int i = 0; i < entering.Count; i++)
-        {
-            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, entering[i]);
-            if (Unsafe.IsNullRef(ref p) || !Current(p)) continue; // a collider of it left during an earlier callback
-            p.Entered = true;
-            var a = p.A; var b = p.B; // the reference dies with the next callback
-            Send(a, b, TriggerEvent.Enter);
-            Send(b, a, TriggerEvent.Enter);
-        }
-        entering.Clear();
-        for (int i = 0; i < staying.Count; i++)
-        {
-            if (!pairs.TryGetValue(staying[i], out var p) || !Current(p)) continue;
-            Send(p.A, p.B, TriggerEvent.Stay);
-            Send(p.B, p.A, TriggerEvent.Stay);
-        }
-        staying.Clear();
+        finally { dispatching = false; }
     }
 
     /// <summary>Tells the behaviours of <paramref name="self"/>'s object (and of its body's object) about <paramref name="other"/>.</summary>
@@ -691,7 +1024,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int x1 = CellOf(center.X + radius), y1 = CellOf(center.Y + radius), z1 = CellOf(center.Z + radius);
         long span = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
         if (added.Count > 32 && added.Count * 4 > boxCount) RebuildGrid(); // many placed since the last step: sort them in
-        if (span > runCount)
+        if (span > (dense ? itemCount : runCount))
         {
             // a query wider than the occupied cells: look at every collider
             for (int i = 0; i < colliders.Count && found < limit; i++)
@@ -702,11 +1035,10 @@ public sealed class PhysicsWorld : IEngineSystem
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int r = RunOf(x, y, z);
-                    if (r < 0) continue;
-                    for (int e = runStarts[r], end = runStarts[r + 1]; e < end && found < limit; e++) Visit(sorted[e].Collider);
+                    var (start, end) = ItemsOf(x, y, z);
+                    for (int e = start; e < end && found < limit; e++) Visit(boxColliders[sorted[e].Box]);
                 }
-        for (int i = 0; i < large.Count && found < limit; i++) Visit(large[i]);
+        for (int i = 0; i < large.Count && found < limit; i++) Visit(boxColliders[large[i]]);
         for (int i = 0; i < added.Count && found < limit; i++) Visit(added[i]);
         return found;
 

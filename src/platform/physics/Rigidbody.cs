@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
@@ -29,16 +30,32 @@ public sealed class Rigidbody : Behaviour
 {
     internal PhysicsWorld? World;
     internal int WorldIndex = -1;
+    /// <summary>The object's transform, kept here: a crowd's step then reads the body and the transform, not the object between.</summary>
+    internal Transform? Tr;
 
+    // What a kinematic step reads comes first, so that it shares the body's first lines with the flags (the
+    // runtime lays out a class's numbers and flags before its structs, and structs in the order written).
+    Vector3 moveTarget;
+    Quaternion rotateTarget = Quaternion.Identity;
+    bool hasMoveTarget, hasRotateTarget, forcesPending;
     float massValue = 1f;
     float dragValue, angularDragValue = 0.05f;
     Vector3 pendingForce, pendingAcceleration, pendingImpulse, pendingVelocityChange;
-    Vector3 moveTarget;
-    Quaternion rotateTarget = Quaternion.Identity;
-    bool hasMoveTarget, hasRotateTarget;
 
     public bool isKinematic { get; set; }
     public bool useGravity { get; set; } = true;
+
+    /// <summary>The bytes a kinematic step reads (the transform link to the move waiting), from the object's start.</summary>
+    internal static readonly int HotFrom, HotTo;
+
+    static Rigidbody()
+    {
+        var b = (Rigidbody)RuntimeHelpers.GetUninitializedObject(typeof(Rigidbody));
+        int a = CacheAhead.OffsetOf(b, ref Unsafe.As<Transform?, byte>(ref b.Tr));
+        int z = CacheAhead.OffsetOf(b, ref Unsafe.As<Vector3, byte>(ref b.moveTarget)) + 12;
+        HotFrom = Math.Min(a, z - 12);
+        HotTo = Math.Max(z, a + 8);
+    }
 
     /// <summary>Metres per second; changed by forces and gravity at each step (kept as set on a kinematic body).</summary>
     public Vector3 velocity { get; set; }
@@ -99,6 +116,7 @@ public sealed class Rigidbody : Behaviour
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (isKinematic || !Geometry.IsFinite(force)) return;
+        forcesPending = true;
         switch (mode)
         {
             case ForceMode.Force: pendingForce += force; break;
@@ -115,6 +133,13 @@ public sealed class Rigidbody : Behaviour
     public void ClearForces()
     {
         pendingForce = pendingAcceleration = pendingImpulse = pendingVelocityChange = Vector3.Zero;
+        forcesPending = false;
+    }
+
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        Tr = gameObject.transform;
     }
 
     public override void OnEnable() => PhysicsWorld.For(gameObject.Engine).Register(this);
@@ -124,10 +149,11 @@ public sealed class Rigidbody : Behaviour
     /// <summary>One physics step of this body (called by the world, before the trigger pairs are found).</summary>
     internal void Step(float dt, Vector3 gravity, float groundFriction)
     {
-        var t = transform;
+        var t = Tr ?? transform;
         if (isKinematic)
         {
-            ClearForces();
+            // a crowd of kinematic runners: only the move waiting is read, and the transform written once
+            if (forcesPending) ClearForces();
             if (hasMoveTarget) { t.position = moveTarget; hasMoveTarget = false; }
             if (hasRotateTarget) { t.rotation = rotateTarget; hasRotateTarget = false; }
             return;

@@ -38,6 +38,8 @@ public sealed class Recorder : IFrameTap, IDisposable
 
     readonly List<IRecordingOutput> outputs = new();
     readonly ReplayGate gate = new(replaying: false);
+    // one digest written over and over: a run records itself, so its digests must not allocate
+    readonly StateDigest digest = new();
     int frame;
     bool failed;
 
@@ -94,32 +96,41 @@ public sealed class Recorder : IFrameTap, IDisposable
 
     public void AfterFrame(Engine engine)
     {
+        // loops of their own, not a helper taking a lambda: a lambda over this frame's locals makes
+        // its closure at the top of the method, every frame, whether it runs or not
         var ev = gate.Taken;
-        if (ev.Loads > 0 || ev.Posts > 0) Each(o => o.Events(frame, ev));
+        if (ev.Loads > 0 || ev.Posts > 0)
+            for (int i = 0; i < outputs.Count; i++)
+            {
+                try { outputs[i].Events(frame, ev); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Drop(ref i, ex); }
+            }
         if ((frame + 1) % DigestEvery == 0)
         {
-            var d = Digest(engine);
-            Each(o => o.Digest(frame, d));
+            digest.Clear();
+            Digest(engine, digest);
+            for (int i = 0; i < outputs.Count; i++)
+            {
+                try { outputs[i].Digest(frame, digest); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Drop(ref i, ex); }
+            }
         }
         frame++;
     }
 
+    /// <summary>The digest of the engine's state as it stands (a new one: a replay compares it with the recorded).</summary>
     public static StateDigest Digest(Engine engine)
     {
         var d = new StateDigest();
-        d.Add("frame", engine.Time.frameCount);
-        var src = engine.GetService<IStateDigestSource>();
-        src?.Write(d);
+        Digest(engine, d);
         return d;
     }
 
-    void Each(Action<IRecordingOutput> a)
+    static void Digest(Engine engine, StateDigest d)
     {
-        for (int i = 0; i < outputs.Count; i++)
-        {
-            try { a(outputs[i]); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { Drop(ref i, ex); }
-        }
+        d.Add("frame", engine.Time.frameCount);
+        var src = engine.GetService<IStateDigestSource>();
+        src?.Write(d);
     }
 
     void Drop(ref int i, Exception ex)

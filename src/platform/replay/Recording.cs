@@ -136,7 +136,7 @@ public sealed class RecordingWriter : IDisposable
             line.Append(" k=");
             for (int i = 0; i < f.Keys.Count; i++) { if (i > 0) line.Append(','); line.Append(KeyNames[(int)f.Keys[i]]); }
         }
-        if (f.Text.Length > 0) line.Append(" t=").Append(Escape(f.Text));
+        if (f.Text.Length > 0) AppendEscaped(line.Append(" t="), f.Text);
         if (f.Scroll != 0) Num(line.Append(" s="), f.Scroll);
         if (first || f.Width != last.Width || f.Height != last.Height) { Num(line.Append(" w="), f.Width); Num(line.Append('x'), f.Height); }
         if (first || f.Background != last.Background) line.Append(" bg=").Append(f.Background ? '1' : '0');
@@ -150,13 +150,17 @@ public sealed class RecordingWriter : IDisposable
     /// <summary>Outside completions that ran during the frame just recorded.</summary>
     public void Events(int frame, FrameEvents e)
     {
-        if (e.Loads > 0) w.WriteLine("L " + frame.ToString(Inv) + " " + e.Loads.ToString(Inv));
-        if (e.Posts > 0) w.WriteLine("P " + frame.ToString(Inv) + " " + e.Posts.ToString(Inv));
+        if (e.Loads > 0) { line.Clear(); Num(line.Append("L "), frame); Num(line.Append(' '), e.Loads); w.WriteLine(line); }
+        if (e.Posts > 0) { line.Clear(); Num(line.Append("P "), frame); Num(line.Append(' '), e.Posts); w.WriteLine(line); }
     }
 
     public void Digest(int frame, StateDigest d)
     {
-        w.WriteLine("D " + frame.ToString(Inv) + " " + d.Encode());
+        line.Clear();
+        Num(line.Append("D "), frame);
+        line.Append(' ');
+        d.EncodeTo(line);
+        w.WriteLine(line);
         w.Flush();
     }
 
@@ -187,6 +191,15 @@ public sealed class RecordingWriter : IDisposable
     public static string Escape(string s)
     {
         var sb = new StringBuilder(s.Length + 4);
+        AppendEscaped(sb, s);
+        return sb.ToString();
+    }
+
+    /// <summary>As <see cref="Escape"/>, onto the end of <paramref name="sb"/> (nothing allocated).</summary>
+    public static void AppendEscaped(StringBuilder sb, ReadOnlySpan<char> s)
+    {
+        if (s.Length == 0) { sb.Append("\\0"); return; }
+        Span<char> hex = stackalloc char[4];
         foreach (char c in s)
         {
             switch (c)
@@ -197,12 +210,15 @@ public sealed class RecordingWriter : IDisposable
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
                 default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", Inv));
+                    if (c < 0x20)
+                    {
+                        ((int)c).TryFormat(hex, out _, "x4", Inv);
+                        sb.Append("\\u").Append(hex);
+                    }
                     else sb.Append(c);
                     break;
             }
         }
-        return sb.Length == 0 ? "\\0" : sb.ToString();
     }
 
     public static string Unescape(string s)

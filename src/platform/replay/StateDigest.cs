@@ -18,32 +18,90 @@ public interface IStateDigestSource
 public sealed class StateDigest
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    readonly List<KeyValuePair<string, string>> parts = new();
+    // every run digests itself once a second: the parts' values are written into one buffer kept
+    // from digest to digest, so a digest allocates nothing once the buffer is big enough
+    readonly List<(string Name, int Start, int Length)> parts = new();
+    char[] text = new char[256];
+    int used;
 
-    public IReadOnlyList<KeyValuePair<string, string>> Parts => parts;
+    /// <summary>The parts, in order (made on the spot: for a replay's comparison and for tests).</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Parts
+    {
+        get
+        {
+            var list = new List<KeyValuePair<string, string>>(parts.Count);
+            foreach (var p in parts) list.Add(new(p.Name, new string(text, p.Start, p.Length)));
+            return list;
+        }
+    }
 
-    public void Add(string name, string value) => parts.Add(new(name, value));
-    public void Add(string name, int value) => parts.Add(new(name, value.ToString(Inv)));
-    public void Add(string name, bool value) => parts.Add(new(name, value ? "1" : "0"));
+    /// <summary>Empties the digest for the next frame's, keeping its buffers.</summary>
+    public void Clear()
+    {
+        parts.Clear();
+        used = 0;
+    }
+
+    public void Add(string name, string value) => Add(name, value.AsSpan());
+    public void Add(string name, int value) => Add(name, (long)value);
+    public void Add(string name, long value)
+    {
+        Span<char> buf = stackalloc char[24];
+        value.TryFormat(buf, out int n, default, Inv);
+        Add(name, buf[..n]);
+    }
+    public void Add(string name, bool value) => Add(name, value ? "1" : "0");
+
+    public void Add(string name, ReadOnlySpan<char> value)
+    {
+        Room(value.Length);
+        value.CopyTo(text.AsSpan(used));
+        parts.Add((name, used, value.Length));
+        used += value.Length;
+    }
+
+    /// <summary>A part whose value is the text built so far in <paramref name="value"/>.</summary>
+    public void Add(string name, StringBuilder value)
+    {
+        Room(value.Length);
+        value.CopyTo(0, text.AsSpan(used), value.Length);
+        parts.Add((name, used, value.Length));
+        used += value.Length;
+    }
+
+    void Room(int more)
+    {
+        if (used + more <= text.Length) return;
+        Array.Resize(ref text, Math.Max(text.Length * 2, used + more));
+    }
 
     /// <summary>Starts a hashed part; feed it with <see cref="Hasher.Add(float)"/> and friends, then <see cref="Hasher.Done"/>.</summary>
     public Hasher Hash(string name) => new(this, name);
 
     public string? Get(string name)
     {
-        foreach (var p in parts) if (p.Key == name) return p.Value;
+        foreach (var p in parts) if (p.Name == name) return new string(text, p.Start, p.Length);
         return null;
     }
 
     public string Encode()
     {
         var sb = new StringBuilder();
-        foreach (var (k, v) in parts)
-        {
-            if (sb.Length > 0) sb.Append(' ');
-            sb.Append(RecordingWriter.Escape(k)).Append('=').Append(RecordingWriter.Escape(v));
-        }
+        EncodeTo(sb);
         return sb.ToString();
+    }
+
+    /// <summary>Appends the digest as a recording's line holds it: name=value tokens, escaped, one space apart.</summary>
+    public void EncodeTo(StringBuilder sb)
+    {
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i];
+            if (i > 0) sb.Append(' ');
+            RecordingWriter.AppendEscaped(sb, p.Name);
+            sb.Append('=');
+            RecordingWriter.AppendEscaped(sb, text.AsSpan(p.Start, p.Length));
+        }
     }
 
     public static StateDigest Decode(string text)
@@ -64,8 +122,8 @@ public sealed class StateDigest
     {
         var diff = new List<string>();
         var names = new List<string>();
-        foreach (var p in recorded.parts) if (!names.Contains(p.Key)) names.Add(p.Key);
-        foreach (var p in replayed.parts) if (!names.Contains(p.Key)) names.Add(p.Key);
+        foreach (var p in recorded.parts) if (!names.Contains(p.Name)) names.Add(p.Name);
+        foreach (var p in replayed.parts) if (!names.Contains(p.Name)) names.Add(p.Name);
         foreach (var n in names)
         {
             var a = recorded.Get(n); var b = replayed.Get(n);
@@ -97,6 +155,13 @@ public sealed class StateDigest
         /// <summary>Counts one item (a runner) in the part's shown count.</summary>
         public void Item() => count++;
 
-        public void Done() => owner.Add(name, count.ToString(Inv) + ":" + h.ToString("x16", Inv));
+        public void Done()
+        {
+            Span<char> buf = stackalloc char[40];
+            count.TryFormat(buf, out int n, default, Inv);
+            buf[n++] = ':';
+            h.TryFormat(buf[n..], out int m, "x16", Inv);
+            owner.Add(name, buf[..(n + m)]);
+        }
     }
 }

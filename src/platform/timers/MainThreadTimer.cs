@@ -22,7 +22,9 @@ public sealed class MainThreadTimer
     /// <summary>The component the timer belongs to (null for a timer refused at registration).</summary>
     public Component? Owner { get; }
     /// <summary>Seconds from the start to the callback.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
+    /// <summary>In its manager's list (counting, or done and not yet dropped).</summary>
+    internal bool Listed;
     public bool IsLooped { get; }
     /// <summary>A timer that does not loop has called back.</summary>
     public bool IsCompleted { get; private set; }
@@ -77,8 +79,33 @@ public sealed class MainThreadTimer
     static MainThreadTimer Refused(Component? owner, float seconds, Action? onComplete, bool loop, Action<float>? onUpdate) =>
         new(owner, float.IsFinite(seconds) ? Math.Max(0, seconds) : 0, onComplete, loop, onUpdate) { IsCancelled = true };
 
-    /// <summary>Stops the timer for good; it will not call back.</summary>
+    /// <summary>Stops the timer; it will not call back unless restarted.</summary>
     public void Cancel() => IsCancelled = true;
+
+    /// <summary>
+    /// Counts <paramref name="seconds"/> again from now, with the same callbacks, whether the timer
+    /// is still counting, has called back or was cancelled: one timer kept by its owner serves every
+    /// wait of the same kind (a retry), where registering a new one each time would allocate. Returns
+    /// false, doing nothing, when its owner is gone. Call it on the main thread; a timer restarted from
+    /// a callback starts counting at the next frame, as a new one would.
+    /// </summary>
+    public bool Restart(float seconds)
+    {
+        if (IsOwnerDestroyed) return false;
+        if (!float.IsFinite(seconds) || seconds < 0)
+        {
+            log.Error($"Restart: a timer of {Owner} must last 0 or more seconds, not {seconds}; it runs out at the end of the frame");
+            seconds = 0;
+        }
+        var manager = TimerManager.For(Owner!.Engine);
+        if (manager == null) return false;
+        Duration = seconds;
+        elapsed = 0;
+        IsCompleted = IsCancelled = IsPaused = false;
+        if (!Listed) manager.Add(this);
+        else manager.Restarted(this);
+        return true;
+    }
 
     /// <summary>Stops counting until <see cref="Resume"/>.</summary>
     public void Pause() => IsPaused = true;
@@ -174,18 +201,45 @@ public sealed class TimerManager : IEngineSystem
         }
     }
 
-    internal void Add(MainThreadTimer t) => timers.Add(t);
+    internal void Add(MainThreadTimer t)
+    {
+        t.Listed = true;
+        timers.Add(t);
+    }
+
+    // the timer ticking now, and whether it was restarted from a callback (then its tick is over for
+    // this frame: it starts counting at the next, as a timer registered there would)
+    MainThreadTimer? ticking;
+
+    internal void Restarted(MainThreadTimer t)
+    {
+        // a timer restarted by another's callback while further down the list would still tick this frame
+        if (stepping && !ReferenceEquals(t, ticking)) holdUntilNextFrame.Add(t);
+    }
+
+    bool stepping;
+    readonly List<MainThreadTimer> holdUntilNextFrame = new();
 
     public void FrameStep(Engine engine)
     {
         double dt = engine.Time.unscaledDeltaTime;
         int count = timers.Count; // timers registered by callbacks below start at the next frame
-        for (int i = 0; i < count; i++) timers[i].Tick(dt);
+        stepping = true;
+        for (int i = 0; i < count; i++)
+        {
+            var t = timers[i];
+            if (holdUntilNextFrame.Count > 0 && holdUntilNextFrame.Contains(t)) continue;
+            ticking = t;
+            t.Tick(dt);
+        }
+        ticking = null;
+        stepping = false;
+        holdUntilNextFrame.Clear();
         int w = 0;
         for (int r = 0; r < timers.Count; r++)
         {
             var t = timers[r];
-            if (t.IsDone) continue;
+            if (t.IsDone) { t.Listed = false; continue; }
             timers[w++] = t;
         }
         if (w < timers.Count) timers.RemoveRange(w, timers.Count - w);

@@ -1,3 +1,5 @@
+using Platform;
+
 namespace Game.Tests.Ads;
 
 public class RewardedVideoTests
@@ -79,18 +81,66 @@ public class RewardedVideoTests
         Assert.Equal(new[] { "ad_rv_click(WinPopup,win_claim)", "ad_rv_eligible(WinPopup,win_claim)" }, game.Events);
     }
 
-    [Fact]
-    public void Failed_loads_are_retried_every_six_seconds_until_one_fills()
+    /// <summary>Steps frame by frame for <paramref name="seconds"/>, noting when each request of a kind of ad went out.</summary>
+    static List<double> Requests(AdGame game, string request, float seconds, List<double>? into = null)
     {
+        var times = into ?? new List<double>();
+        int seen = game.EventNames.Count(n => n == request);
+        for (int f = 0; f < (int)(seconds * 60); f++)
+        {
+            game.Engine.Step(1);
+            int now = game.EventNames.Count(n => n == request);
+            if (now > seen) times.Add(game.Engine.Time.realtimeSinceStartup);
+            seen = now;
+        }
+        return times;
+    }
+
+    [Fact]
+    public void An_offline_player_s_failed_loads_are_tried_again_every_six_seconds_by_one_chain_and_said_once()
+    {
+        var log = new MemoryLogSink();
+        using var capture = Log.CaptureFlow(log);
         using var game = new AdGame(fillRate: 0f);
-        game.Seconds(13f);
-        Assert.InRange(game.EventNames.Count(n => n == "ad_retry"), 4, 6); // both kinds, twice each
-        Assert.Contains("ad_retry(RewardAds,)", game.Events);
-        Assert.Contains("ad_retry(InterAds,)", game.Events);
+        // an interstitial wanted while none is loaded (a level's end) asks for a load beside the retries
+        game.Seconds(3f);
+        Assert.False(game.Service.IsLoadedInterstitial);
+        var tries = Requests(game, "ad_interstitial_request", 120f);
+
+        // each gap is the 6 s wait plus the network's half second to answer: one chain, not two side by side
+        var gaps = tries.Zip(tries.Skip(1), (a, b) => Math.Round(b - a - 0.5, 1)).ToArray();
+        Assert.True(gaps.Length >= 15, $"{gaps.Length} gaps");
+        Assert.All(gaps, g => Assert.Equal(6.0, g));
+        // every failure is still reported, one retry event each: the chains' and the extra load's
+        Assert.Equal(game.Events.Count(e => e == "ad_retry(RewardAds,)") + 1, game.Events.Count(e => e == "ad_retry(InterAds,)"));
+        Assert.True(game.Events.Count(e => e == "ad_retry(InterAds,)") >= tries.Count);
+        // one line said it, for the whole run of failures; nothing more is logged for them
+        Assert.Single(log.Entries, e => e.Message.StartsWith("no interstitial ad could be loaded (NoFill)", StringComparison.Ordinal));
+        Assert.Single(log.Entries, e => e.Message.StartsWith("no rewarded ad could be loaded (NoFill)", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Interstitial failed to load", StringComparison.Ordinal) || e.Message.StartsWith("Rewarded ad failed to load", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Back_online_the_next_try_loads_and_a_later_failure_waits_six_seconds_again()
+    {
+        var log = new MemoryLogSink();
+        using var capture = Log.CaptureFlow(log);
+        using var game = new AdGame(fillRate: 0f, rewardedLength: 2f);
+        game.Seconds(60f); // failures every 6.5 s from 1 s on
+        Assert.False(game.Ads.HaveAds());
 
         game.Network.Options = game.Network.Options with { FillRate = 1f };
-        game.Seconds(7f);
+        game.Seconds(7f); // the next try of each chain comes within 6.5 s
         Assert.True(game.Ads.HaveAds());
         Assert.True(game.Service.IsLoadedInterstitial);
+        Assert.Contains(log.Entries, e => e.Message == "a rewarded ad loaded again after 10 failed tries");
+
+        // the video watched, the next load fails: tried again 6 s after each failure, one chain
+        game.Network.Options = game.Network.Options with { FillRate = 0f };
+        game.Ads.ShowRewardVideo("WinPopup", "win_claim", null, null, null);
+        game.WatchToTheEnd(); // closing it asks for the next video at once
+        double closed = game.Engine.Time.realtimeSinceStartup;
+        var tries = Requests(game, "ad_rv_request", 14f);
+        Assert.Equal(new[] { 6.5, 13.0 }, tries.Select(t => Math.Round(t - closed, 1)));
     }
 }

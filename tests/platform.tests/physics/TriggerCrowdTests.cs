@@ -102,6 +102,42 @@ public class TriggerCrowdTests
         Assert.Equal("Enter:B Enter:Zone", string.Join(" ", aLog.Events.Order(StringComparer.Ordinal)));
     }
 
+    /// <summary>Two runner capsules (radius 0.5, height 2: their segments reach 0.5 above and below their positions).</summary>
+    public static TheoryData<string, Vector3, float, float, bool> CapsulePairs => new()
+    {
+        { "side by side, touching", new Vector3(1f, 0, 0), 0f, 0f, true },
+        { "side by side, just apart", new Vector3(1.01f, 0, 0), 0f, 0f, false },
+        { "stacked, caps touching", new Vector3(0, 2f, 0), 0f, 0f, true },
+        { "stacked, caps just apart", new Vector3(0, 2.01f, 0), 0f, 0f, false },
+        { "across and above, in reach", new Vector3(0.6f, 1.79f, 0), 0f, 0f, true },
+        { "across and above, out of reach", new Vector3(0, 1.81f, 0.6f), 0f, 0f, false },
+        { "one turned about y, in reach", new Vector3(0.6f, 1.79f, 0), 37f, 0f, true },
+        { "one leaning, in reach", new Vector3(0.9f, 0.5f, 0), 0f, 30f, true },
+        { "one leaning away, out of reach", new Vector3(1.3f, 0.5f, 0), 0f, -30f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsulePairs))]
+    public void Capsules_pair_exactly_as_far_as_their_shapes_reach(string what, Vector3 offset, float yaw, float roll, bool touching)
+    {
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        var a = PhysicsTestKit.Object("A", Vector3.Zero);
+        var ca = a.Capsule(0.5f, 2f, trigger: true);
+        a.Body();
+        var b = PhysicsTestKit.Object("B", offset);
+        b.transform.rotation = MathUtil.FromEuler(0, yaw, roll);
+        var cb = b.Capsule(0.5f, 2f, trigger: true);
+        b.Body();
+        var log = a.Journal();
+
+        engine.PhysicsStep();
+
+        Assert.True(touching == Geometry.Overlap(ca.Shape, cb.Shape), $"{what}: the case itself is wrong");
+        Assert.True((touching ? "Enter:B" : "") == log.Take(), what);
+        Assert.Equal(touching ? 1 : 0, PhysicsWorld.For(engine).PairCount);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(200)]

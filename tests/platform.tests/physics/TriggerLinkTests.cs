@@ -88,6 +88,40 @@ public class TriggerLinkTests
     }
 
     [Fact]
+    public void Bodies_leaving_and_joining_keep_every_collider_told_apart_from_the_others_bodies()
+    {
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        var bodies = new List<Rigidbody>();
+        var logs = new List<TriggerJournal>();
+        foreach (var (name, x) in new[] { ("A", 0f), ("B", 0.4f), ("C", 0.8f) })
+        {
+            var go = PhysicsTestKit.Object(name, new Vector3(x, 0, 0));
+            go.Sphere(0.5f, trigger: true);
+            bodies.Add(go.Body());
+            logs.Add(go.Journal());
+        }
+        engine.PhysicsStep();
+        Assert.Equal(3, PhysicsWorld.For(engine).PairCount);
+        logs.ForEach(l => l.Take());
+
+        // A's body goes (the last body takes its place in the world's list), then comes back (last again)
+        bodies[0].enabled = false;
+        engine.PhysicsStep();
+        Assert.Equal("Stay:B Stay:C", logs[0].Take());
+        Assert.Equal("Stay:A Stay:C", logs[1].Take());
+        Assert.Equal("Stay:A Stay:B", logs[2].Take());
+        bodies[0].enabled = true;
+        bodies[1].enabled = false;
+        engine.PhysicsStep();
+
+        Assert.Equal(3, PhysicsWorld.For(engine).PairCount);
+        Assert.Equal("Stay:B Stay:C", logs[0].Take());
+        Assert.Equal("Stay:A Stay:C", logs[1].Take());
+        Assert.Equal("Stay:A Stay:B", logs[2].Take());
+    }
+
+    [Fact]
     public void A_collider_switched_off_and_on_within_a_frame_exits_and_enters_again()
     {
         using var res = new TempResources();

@@ -170,6 +170,64 @@ public class TimerTests
         Assert.Equal(new[] { 1, 2 }, log);
     }
 
+    [Theory]
+    [InlineData("after it called back", "2,8")]
+    [InlineData("from its own callback", "2,5")]      // restarted inside its call at frame 2: counts 3, 4, 5
+    [InlineData("by a timer above it in the list", "8")] // restarted at frame 5 while it still counts, below the one calling: not counted at 5
+    [InlineData("after it was cancelled", "8")]
+    [InlineData("while it counts", "8")]
+    public void A_restarted_timer_counts_its_new_time_from_the_next_frame_and_calls_back_once(string when, string frames)
+    {
+        using var world = new TweenWorld();
+        var owner = Owner();
+        var calls = new List<int>();
+        MainThreadTimer? timer = null;
+        if (when == "by a timer above it in the list") MainThreadTimer.Register(owner, 0.5f, () => timer!.Restart(0.3f));
+        bool again = when == "from its own callback";
+        timer = MainThreadTimer.Register(owner, when is "after it called back" or "from its own callback" ? 0.2f : 1f, () =>
+        {
+            calls.Add(world.Engine.Time.frameCount);
+            if (again) { again = false; timer!.Restart(0.3f); }
+        });
+        if (when == "after it was cancelled") timer.Cancel();
+
+        world.Run(0.5f); // frames 1 to 5
+        if (when is "after it called back" or "after it was cancelled" or "while it counts") timer.Restart(0.3f);
+        world.Run(1f);
+
+        Assert.Equal(frames, string.Join(",", calls));
+        Assert.True(timer.IsCompleted);
+    }
+
+    [Fact]
+    public void A_timer_whose_owner_went_is_not_restarted()
+    {
+        using var world = new TweenWorld();
+        var owner = Owner();
+        int calls = 0;
+        var timer = MainThreadTimer.Register(owner, 0.1f, () => calls++);
+        world.Run(0.2f);
+        world.Engine.DestroyImmediate(owner.gameObject);
+        Assert.False(timer.Restart(0.1f));
+        world.Run(0.5f);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void A_restarted_timer_allocates_nothing()
+    {
+        using var world = new TweenWorld();
+        int calls = 0;
+        var timer = MainThreadTimer.Register(Owner(), 0.1f, () => calls++);
+        world.Run(0.3f);
+        long bytes = global::Tests.Shared.Allocations.LeastOf(3, () =>
+        {
+            for (int i = 0; i < 20; i++) { timer.Restart(0.1f); world.Engine.Step(2, 0.1f); }
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(1 + 60, calls);
+    }
+
     [ExpectErrorLog("Timer")]
     [Fact]
     public void A_failing_callback_is_logged_and_other_timers_still_run()

@@ -107,7 +107,7 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
     public event Action<string>? InterstitialHidden;
     public event Action<string>? InterstitialRevenuePaid;
 
-    public void LoadInterstitial(string adUnitId) => Load(interstitials, adUnitId, () => InterstitialLoaded, () => InterstitialLoadFailed);
+    public void LoadInterstitial(string adUnitId) => Load(interstitial: true, adUnitId);
     public bool IsInterstitialReady(string adUnitId) => State(interstitials, adUnitId) == UnitState.Ready;
 
     public void ShowInterstitial(string adUnitId)
@@ -141,7 +141,7 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
     public event Action<string, AdReward>? RewardedAdReceivedReward;
     public event Action<string>? RewardedAdRevenuePaid;
 
-    public void LoadRewardedAd(string adUnitId) => Load(rewarded, adUnitId, () => RewardedAdLoaded, () => RewardedAdLoadFailed);
+    public void LoadRewardedAd(string adUnitId) => Load(interstitial: false, adUnitId);
     public bool IsRewardedAdReady(string adUnitId) => State(rewarded, adUnitId) == UnitState.Ready;
 
     public void ShowRewardedAd(string adUnitId)
@@ -277,35 +277,74 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
         return error == null;
     }
 
-    void Load(Dictionary<string, UnitState> units, string adUnitId, Func<Action<string>?> loaded, Func<Action<string, AdError>?> failed)
+    // a player without a connection has the game retry its loads all through a run: the same errors,
+    // and one kept load (timer and callback) per unit, serve every try
+    static readonly AdError NoFill = new(AdErrorCode.NoFill, "no ad to serve");
+    static readonly AdError NoUnit = new(AdErrorCode.InvalidAdUnitId, "no ad unit id");
+    static readonly AdError NotStarted = new(AdErrorCode.NotInitialized, "the network is not initialised");
+
+    /// <summary>The load in flight of one unit (at most one at a time), kept for the unit's next load.</summary>
+    sealed class UnitLoad
     {
-        if (string.IsNullOrEmpty(adUnitId))
+        public readonly string Unit;
+        public readonly bool Interstitial;
+        public MainThreadTimer? Timer;
+        public Action Finish = () => { };
+        public UnitLoad(string unit, bool interstitial) { Unit = unit; Interstitial = interstitial; }
+    }
+
+    readonly Dictionary<string, UnitLoad> interstitialLoads = new(StringComparer.Ordinal);
+    readonly Dictionary<string, UnitLoad> rewardedLoads = new(StringComparer.Ordinal);
+
+    void Load(bool interstitial, string adUnitId)
+    {
+        if (string.IsNullOrEmpty(adUnitId) || !IsInitialized)
         {
-            Next(() => Raise(failed(), adUnitId ?? "", new AdError(AdErrorCode.InvalidAdUnitId, "no ad unit id")));
+            Refuse(interstitial, adUnitId ?? "");
             return;
         }
-        if (!IsInitialized)
-        {
-            Next(() => Raise(failed(), adUnitId, new AdError(AdErrorCode.NotInitialized, "the network is not initialised")));
-            return;
-        }
+        var units = interstitial ? interstitials : rewarded;
         var state = State(units, adUnitId);
         if (state != UnitState.Empty) return; // one load at a time per unit; a ready ad stays ready
         units[adUnitId] = UnitState.Loading;
-        Later(Options.LatencySeconds, () =>
-        {
-            if (random.value < Options.FillRate)
-            {
-                units[adUnitId] = UnitState.Ready;
-                Raise(loaded(), adUnitId);
-            }
-            else
-            {
-                units[adUnitId] = UnitState.Empty;
-                Raise(failed(), adUnitId, new AdError(AdErrorCode.NoFill, "no ad to serve"));
-            }
-        });
+        var loads = interstitial ? interstitialLoads : rewardedLoads;
+        if (!loads.TryGetValue(adUnitId, out var load)) loads[adUnitId] = load = NewLoad(adUnitId, interstitial);
+        float latency = MathF.Max(0f, Options.LatencySeconds);
+        if (load.Timer == null || !load.Timer.Restart(latency)) load.Timer = MainThreadTimer.Register(this, latency, load.Finish);
     }
+
+    // methods of their own: a lambda in Load would make its closure on every load (an optimised build
+    // makes a nested block's closure at the top of the method)
+    UnitLoad NewLoad(string adUnitId, bool interstitial)
+    {
+        var load = new UnitLoad(adUnitId, interstitial);
+        load.Finish = () => LoadFinished(load);
+        return load;
+    }
+
+    void Refuse(bool interstitial, string adUnitId)
+    {
+        var error = adUnitId.Length == 0 ? NoUnit : NotStarted;
+        Next(() => RaiseLoadFailed(interstitial, adUnitId, error));
+    }
+
+    void LoadFinished(UnitLoad load)
+    {
+        var units = load.Interstitial ? interstitials : rewarded;
+        if (random.value < Options.FillRate)
+        {
+            units[load.Unit] = UnitState.Ready;
+            Raise(load.Interstitial ? InterstitialLoaded : RewardedAdLoaded, load.Unit);
+        }
+        else
+        {
+            units[load.Unit] = UnitState.Empty;
+            RaiseLoadFailed(load.Interstitial, load.Unit, NoFill);
+        }
+    }
+
+    void RaiseLoadFailed(bool interstitial, string unit, AdError error) =>
+        Raise(interstitial ? InterstitialLoadFailed : RewardedAdLoadFailed, unit, error);
 
     /// <summary>Real seconds later, on the main thread (at least the next frame).</summary>
     void Later(float seconds, Action action) => MainThreadTimer.Register(this, MathF.Max(0f, seconds), action);
@@ -313,13 +352,26 @@ public sealed class SimulatedAdNetwork : Behaviour, IAdNetwork, IAppOpenAdModule
     /// <summary>On the next frame, so a caller never hears back inside its own call.</summary>
     void Next(Action action) => MainThreadTimer.Register(this, 0f, action);
 
-    static void Raise(Action<string>? e, string unit) => Guard(() => e?.Invoke(unit));
-    static void Raise<T>(Action<string, T>? e, string unit, T arg) => Guard(() => e?.Invoke(unit, arg));
-    static void Raise(Action<AdSdkConfiguration>? e, AdSdkConfiguration c) => Guard(() => e?.Invoke(c));
-
-    static void Guard(Action a)
+    // notifications called directly, not through a guard taking a lambda: a load's outcome is raised
+    // on every try, and a lambda over the arguments would be a new closure each time
+    static void Raise(Action<string>? e, string unit)
     {
-        try { a(); }
+        if (e == null) return;
+        try { e(unit); }
+        catch (Exception ex) { log.Exception(ex, "ad notification handler"); }
+    }
+
+    static void Raise<T>(Action<string, T>? e, string unit, T arg)
+    {
+        if (e == null) return;
+        try { e(unit, arg); }
+        catch (Exception ex) { log.Exception(ex, "ad notification handler"); }
+    }
+
+    static void Raise(Action<AdSdkConfiguration>? e, AdSdkConfiguration c)
+    {
+        if (e == null) return;
+        try { e(c); }
         catch (Exception ex) { log.Exception(ex, "ad notification handler"); }
     }
 }

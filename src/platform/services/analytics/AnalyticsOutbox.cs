@@ -22,53 +22,62 @@ public sealed class AnalyticsRecord
     public IReadOnlyDictionary<string, string> Properties { get; init; } = new Dictionary<string, string>();
     public bool IsEvent { get; init; }
 
-    internal string ToLine()
+    // the names every line has, encoded once
+    static readonly JsonEncodedText IdName = JsonEncodedText.Encode("id"), AtName = JsonEncodedText.Encode("at"),
+        SessionName = JsonEncodedText.Encode("session"), EventName = JsonEncodedText.Encode("event"), ParamsName = JsonEncodedText.Encode("params"),
+        FloatsName = JsonEncodedText.Encode("floats"), KindName = JsonEncodedText.Encode("kind"), PropsName = JsonEncodedText.Encode("props");
+
+    /// <summary>
+    /// Writes one report as its stored line (without the line break): the writer is the caller's, kept
+    /// from line to line, so a report allocates nothing. The properties are the set in force.
+    /// </summary>
+    internal static void Write(Utf8JsonWriter w, long id, DateTime atUtc, string session, string body, IReadOnlyList<AnalyticsParameter> parameters,
+        bool isEvent, Dictionary<string, string> properties)
     {
-        var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        w.WriteStartObject();
+        w.WriteNumber(IdName, id);
+        Span<byte> at = stackalloc byte[32];
+        atUtc.TryFormat(at, out int atLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        w.WriteString(AtName, at[..atLength]);
+        w.WriteString(SessionName, session);
+        if (isEvent)
         {
-            w.WriteStartObject();
-            w.WriteNumber("id", Id);
-            w.WriteString("at", AtUtc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("session", SessionId);
-            if (IsEvent)
+            w.WriteString(EventName, body);
+            w.WriteStartObject(ParamsName);
+            bool floats = false;
+            for (int i = 0; i < parameters.Count; i++)
             {
-                w.WriteString("event", Body);
-                w.WriteStartObject("params");
-                List<string>? floats = null;
-                foreach (var p in Parameters)
+                var p = parameters[i];
+                switch (p.Kind)
                 {
-                    switch (p.Kind)
-                    {
-                        case AnalyticsValueKind.Text: w.WriteString(p.Name, p.TextValue); break;
-                        case AnalyticsValueKind.Integer: w.WriteNumber(p.Name, p.IntegerValue); break;
-                        default:
-                            (floats ??= new()).Add(p.Name);
-                            if (double.IsFinite(p.FloatingValue)) w.WriteNumber(p.Name, p.FloatingValue);
-                            else w.WriteString(p.Name, p.ValueText); // JSON has no NaN or infinity
-                            break;
-                    }
-                }
-                w.WriteEndObject();
-                // JSON alone cannot tell 5 from 5.0: the floating ones are named
-                if (floats != null)
-                {
-                    w.WriteStartArray("floats");
-                    foreach (var f in floats) w.WriteStringValue(f);
-                    w.WriteEndArray();
+                    case AnalyticsValueKind.Text: w.WriteString(p.Name, p.TextValue); break;
+                    case AnalyticsValueKind.Integer: w.WriteNumber(p.Name, p.IntegerValue); break;
+                    default:
+                        floats = true;
+                        if (double.IsFinite(p.FloatingValue)) w.WriteNumber(p.Name, p.FloatingValue);
+                        else w.WriteString(p.Name, p.ValueText); // JSON has no NaN or infinity
+                        break;
                 }
             }
-            else
+            w.WriteEndObject();
+            // JSON alone cannot tell 5 from 5.0: the floating ones are named
+            if (floats)
             {
-                w.WriteString("kind", Body);
-                foreach (var p in Parameters) w.WriteString(p.Name, p.ValueText);
+                w.WriteStartArray(FloatsName);
+                for (int i = 0; i < parameters.Count; i++)
+                    if (parameters[i].Kind == AnalyticsValueKind.Floating) w.WriteStringValue(parameters[i].Name);
+                w.WriteEndArray();
             }
-            w.WriteStartObject("props");
-            foreach (var (k, v) in Properties) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        else
+        {
+            w.WriteString(KindName, body);
+            for (int i = 0; i < parameters.Count; i++) w.WriteString(parameters[i].Name, parameters[i].ValueText);
+        }
+        w.WriteStartObject(PropsName);
+        foreach (var (k, v) in properties) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     /// <summary>Reads one stored line; null for a line that is not a record (a torn last line after a crash, say).</summary>
@@ -180,7 +189,19 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     readonly Func<DateTime> utcNow;
     readonly object gate = new();
     readonly object fileGate = new();
-    readonly List<AnalyticsRecord> pending = new();      // made, not yet on disk
+    // reports made during a frame: their lines, written as they are made into one kept buffer, and
+    // appended to the file at the frame's end through one kept stream (a report every few minutes
+    // all through a run, an offline player's ad retries, allocates nothing)
+    readonly LineBuffer pendingBytes = new();
+    readonly List<Line> pendingLines = new();
+    readonly Utf8JsonWriter json;
+    FileStream? active;
+    // lines on disk for the sender to read into records on its own thread, and the ones it is reading
+    LineBuffer toSend = new(), sending = new();
+    List<Line> toSendLines = new(), sendingLines = new();
+    int inTransit;
+    long lastQueuedId;      // the newest record in memory for the sender (read back or queued)
+    long writtenUnqueued;   // records written while nobody sends; read back from the disk when sending starts
     readonly List<AnalyticsRecord> unsent = new();       // on disk, not yet accepted
     readonly Dictionary<string, string> properties = new(StringComparer.Ordinal);
     readonly List<Segment> segments = new();             // closed files, oldest first
@@ -189,6 +210,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     long activeFirstId, activeLastId;
     long activeBytes;
     bool collecting = true;
+    long droppedUpTo;       // records up to here went with a segment dropped for the bound
     bool propertiesDirty;
     bool diskTroubleLogged;
     bool damagedLinesLogged;
@@ -202,6 +224,30 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
 
     sealed record Segment(string Path, long FirstId, long LastId, long Bytes);
 
+    /// <summary>One line in a <see cref="LineBuffer"/>: its record's number and exact time, where it starts and its length with the line break.</summary>
+    readonly record struct Line(long Id, long AtTicks, int Start, int Length);
+
+    /// <summary>UTF-8 lines one after another in a buffer that is kept and only grows.</summary>
+    sealed class LineBuffer : System.Buffers.IBufferWriter<byte>
+    {
+        byte[] bytes = new byte[4096];
+        public int Count;
+        public ReadOnlySpan<byte> Written => bytes.AsSpan(0, Count);
+        public ReadOnlySpan<byte> Slice(int start, int length) => bytes.AsSpan(start, length);
+        public void Advance(int count) => Count += count;
+        public Memory<byte> GetMemory(int sizeHint = 0) { Room(sizeHint); return bytes.AsMemory(Count); }
+        public Span<byte> GetSpan(int sizeHint = 0) { Room(sizeHint); return bytes.AsSpan(Count); }
+        public void Append(ReadOnlySpan<byte> b) { b.CopyTo(GetSpan(b.Length)); Count += b.Length; }
+        public void RemoveFront(int n) { Buffer.BlockCopy(bytes, n, bytes, 0, Count - n); Count -= n; }
+        public void Clear() => Count = 0;
+
+        void Room(int sizeHint)
+        {
+            int need = Count + Math.Max(sizeHint, 256);
+            if (need > bytes.Length) Array.Resize(ref bytes, Math.Max(bytes.Length * 2, need));
+        }
+    }
+
     public AnalyticsOutbox(string dataFolder, AnalyticsOutboxOptions? options = null, Func<DateTime>? utcNow = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -211,6 +257,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
         FilePath = Path.Combine(FolderPath, FileName);
         SessionId = Guid.NewGuid().ToString("N");
         InstallationId = "";
+        json = new Utf8JsonWriter(pendingBytes);
         try { Load(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -227,9 +274,12 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     public string InstallationId { get; private set; }
 
     /// <summary>Reports made but not yet written to the disk.</summary>
-    public int PendingLines { get { lock (gate) return pending.Count; } }
+    public int PendingLines { get { lock (gate) return pendingLines.Count; } }
     /// <summary>Records on disk that no collector has accepted yet.</summary>
-    public int WaitingRecords { get { lock (gate) return unsent.Count + pending.Count; } }
+    public int WaitingRecords { get { lock (gate) return (int)(QueuedForSender + pendingLines.Count + writtenUnqueued); } }
+
+    /// <summary>Records in memory for the sender (called under the gate).</summary>
+    long QueuedForSender => unsent.Count + toSendLines.Count + inTransit;
     public long AcknowledgedId { get { lock (gate) return acked; } }
 
     public IReadOnlyDictionary<string, string> UserProperties
@@ -277,6 +327,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
                 foreach (var (k, v) in lastRecord.Properties) properties[k] = v;
         }
         nextId = Math.Max(nextId, acked + 1);
+        lastQueuedId = nextId - 1;
         DeleteSentSegments();
     }
 
@@ -369,7 +420,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     public void LogEvent(string eventName, IReadOnlyList<AnalyticsParameter> args)
     {
         ArgumentNullException.ThrowIfNull(eventName);
-        Add(eventName, args?.ToArray() ?? Array.Empty<AnalyticsParameter>(), isEvent: true);
+        Add(eventName, args ?? Array.Empty<AnalyticsParameter>(), isEvent: true);
     }
 
     public void SetUserProperty(string name, string value)
@@ -391,59 +442,71 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     public void SetCurrentScreen(string screenName, string screenClass) =>
         Add(AnalyticsRecord.ScreenBody, new[] { new AnalyticsParameter("screen_name", screenName ?? ""), new AnalyticsParameter("screen_class", screenClass ?? "") }, isEvent: false);
 
-    void Add(string body, AnalyticsParameter[] args, bool isEvent)
+    /// <summary>The report's line is written at once, with the properties in force now; <paramref name="args"/> is not kept.</summary>
+    void Add(string body, IReadOnlyList<AnalyticsParameter> args, bool isEvent)
     {
         lock (gate)
         {
             if (!collecting) return;
-            pending.Add(new AnalyticsRecord
+            long id = nextId++;
+            var at = utcNow();
+            int start = pendingBytes.Count;
+            try
             {
-                Id = nextId++,
-                AtUtc = utcNow(),
-                SessionId = SessionId,
-                Body = body,
-                Parameters = args,
-                Properties = new Dictionary<string, string>(properties, StringComparer.Ordinal),
-                IsEvent = isEvent,
-            });
-            if (pending.Count > MaxBufferedLines) pending.RemoveRange(0, pending.Count - MaxBufferedLines);
+                json.Reset(pendingBytes);
+                AnalyticsRecord.Write(json, id, at, SessionId, body, args, isEvent, properties);
+                json.Flush();
+                pendingBytes.Append("\n"u8);
+            }
+            catch
+            {
+                // a value JSON cannot hold (a broken surrogate pair): the report goes, the others stay whole
+                json.Reset(pendingBytes);
+                pendingBytes.Count = start;
+                nextId = id;
+                throw;
+            }
+            pendingLines.Add(new Line(id, at.Ticks, start, pendingBytes.Count - start));
+            if (pendingLines.Count > MaxBufferedLines) DropOldestPending(pendingLines.Count - MaxBufferedLines);
         }
+    }
+
+    /// <summary>The disk has refused for a long while: the oldest lines kept for it go.</summary>
+    void DropOldestPending(int lines)
+    {
+        int bytes = pendingLines[lines].Start;
+        pendingBytes.RemoveFront(bytes);
+        pendingLines.RemoveRange(0, lines);
+        for (int i = 0; i < pendingLines.Count; i++) pendingLines[i] = pendingLines[i] with { Start = pendingLines[i].Start - bytes };
     }
 
     /// <summary>Appends what the frame reported to the current file; the sender is woken for it.</summary>
     public void Flush()
     {
-        AnalyticsRecord[] batch;
-        bool writeState;
+        int lines;
+        lock (fileGate)
         lock (gate)
         {
-            writeState = propertiesDirty;
-            if (pending.Count == 0 && !writeState) return;
-            batch = pending.ToArray();
-        }
-        lock (fileGate)
-        {
+            bool writeState = propertiesDirty;
+            lines = pendingLines.Count;
+            if (lines == 0 && !writeState) return;
             try
             {
-                Directory.CreateDirectory(FolderPath);
-                if (batch.Length > 0)
+                if (lines > 0)
                 {
-                    var text = new StringBuilder();
-                    foreach (var r in batch) text.Append(r.ToLine()).Append('\n');
-                    var bytes = Utf8.GetBytes(text.ToString());
-                    using (var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
-                        fs.Write(bytes, 0, bytes.Length);
-                    if (activeFirstId == 0) activeFirstId = batch[0].Id;
-                    activeLastId = batch[^1].Id;
-                    activeBytes += bytes.Length;
+                    var stream = ActiveFile();
+                    stream.Seek(0, SeekOrigin.End); // another outbox of the same folder may have added lines
+                    stream.Write(pendingBytes.Written);
+                    if (activeFirstId == 0) activeFirstId = pendingLines[0].Id;
+                    activeLastId = pendingLines[^1].Id;
+                    activeBytes += pendingBytes.Count;
                 }
+                else EnsureFolder();
                 if (writeState) WriteState();
-                lock (gate)
-                {
-                    pending.RemoveRange(0, Math.Min(batch.Length, pending.Count));
-                    unsent.AddRange(batch);
-                    if (writeState) propertiesDirty = false;
-                }
+                if (lines > 0) Queue();
+                pendingLines.Clear();
+                pendingBytes.Clear();
+                if (writeState) propertiesDirty = false;
                 diskTroubleLogged = false;
                 if (activeBytes >= options.MaxFileBytes) CloseSegment();
                 KeepWithinBound();
@@ -453,10 +516,50 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
                 // analytics must never stop the game; keep the lines and try again on the next flush
                 if (!diskTroubleLogged) log.Error($"analytics lines could not be written to {FilePath} ({ex.Message}); they are kept for the next try");
                 diskTroubleLogged = true;
+                CloseActiveFile();
                 return;
             }
         }
-        if (batch.Length > 0) wake.Set();
+        if (lines > 0 && sender != null) wake.Set();
+    }
+
+    /// <summary>The lines just written, for the sender (called under both gates); without one they wait on the disk.</summary>
+    void Queue()
+    {
+        if (sender == null)
+        {
+            writtenUnqueued += pendingLines.Count;
+            return;
+        }
+        int at = toSend.Count;
+        toSend.Append(pendingBytes.Written);
+        foreach (var l in pendingLines) toSendLines.Add(l with { Start = l.Start + at });
+        lastQueuedId = pendingLines[^1].Id;
+    }
+
+    /// <summary>The current file, open for appending; opened again when it was moved or deleted under the game.</summary>
+    FileStream ActiveFile()
+    {
+        if (active != null && !File.Exists(FilePath)) CloseActiveFile();
+        if (active == null)
+        {
+            EnsureFolder();
+            // no buffer of its own: each flush reaches the file whole before the frame ends
+            active = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        return active;
+    }
+
+    void CloseActiveFile()
+    {
+        try { active?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        active = null;
+    }
+
+    void EnsureFolder()
+    {
+        if (!Directory.Exists(FolderPath)) Directory.CreateDirectory(FolderPath);
     }
 
     void WriteState()
@@ -490,6 +593,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
     void CloseSegment()
     {
         if (activeFirstId == 0) return;
+        CloseActiveFile();
         var name = $"events.{activeFirstId.ToString("D12", CultureInfo.InvariantCulture)}-{activeLastId.ToString("D12", CultureInfo.InvariantCulture)}.jsonl";
         var path = Path.Combine(FolderPath, name);
         File.Move(FilePath, path, overwrite: true);
@@ -501,15 +605,37 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
 
     void KeepWithinBound()
     {
-        long total = activeBytes + segments.Sum(s => s.Bytes);
+        long total = activeBytes;
+        for (int i = 0; i < segments.Count; i++) total += segments[i].Bytes;
         while (total > options.MaxTotalBytes && segments.Count > 0)
         {
             var oldest = segments[0];
             segments.RemoveAt(0);
             TryDelete(oldest.Path);
             total -= oldest.Bytes;
-            int lost;
-            lock (gate) lost = unsent.RemoveAll(r => r.Id <= oldest.LastId);
+            long lost;
+            lock (gate)
+            {
+                lost = unsent.RemoveAll(r => r.Id <= oldest.LastId);
+                // and those the sender has not read yet, or that nobody sends
+                int dropped = 0;
+                while (dropped < toSendLines.Count && toSendLines[dropped].Id <= oldest.LastId) dropped++;
+                if (dropped > 0)
+                {
+                    int bytes = dropped < toSendLines.Count ? toSendLines[dropped].Start : toSend.Count;
+                    toSend.RemoveFront(bytes);
+                    toSendLines.RemoveRange(0, dropped);
+                    for (int i = 0; i < toSendLines.Count; i++) toSendLines[i] = toSendLines[i] with { Start = toSendLines[i].Start - bytes };
+                    lost += dropped;
+                }
+                droppedUpTo = Math.Max(droppedUpTo, oldest.LastId);
+                if (writtenUnqueued > 0)
+                {
+                    long gone = Math.Min(writtenUnqueued, Math.Max(0, oldest.LastId - Math.Max(oldest.FirstId - 1, lastQueuedId)));
+                    writtenUnqueued -= gone;
+                    lost += gone;
+                }
+            }
             if (lost > 0)
                 log.Warning($"{lost} analytics record(s) never accepted by a collector were dropped to keep {FolderPath} under {options.MaxTotalBytes / (1024 * 1024)} MB");
         }
@@ -544,11 +670,75 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
         ArgumentNullException.ThrowIfNull(collector);
         if (sender != null) throw new InvalidOperationException("the outbox already sends");
         exporter = collector;
+        lock (fileGate)
+        {
+            bool readBack;
+            lock (gate) readBack = writtenUnqueued > 0;
+            if (readBack) ReadBackUnqueued();
+        }
         sender = new Thread(SendLoop) { IsBackground = true, Name = "analytics sender" };
         sender.Start();
     }
 
     public bool IsSending => sender != null;
+
+    /// <summary>The records written while nobody sent, read back from the disk for the sender (under the file gate).</summary>
+    void ReadBackUnqueued()
+    {
+        long after;
+        lock (gate) after = Math.Max(lastQueuedId, acked);
+        var found = new List<AnalyticsRecord>();
+        var files = new List<string>();
+        foreach (var seg in segments) if (seg.LastId > after) files.Add(seg.Path);
+        if (File.Exists(FilePath)) files.Add(FilePath);
+        try
+        {
+            foreach (var path in files)
+                foreach (var line in File.ReadLines(path, Utf8))
+                    if (AnalyticsRecord.TryParse(line) is { } r && r.Id > after) found.Add(r);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the analytics lines written earlier in this run could not be read back for sending ({ex.Message}); they go on the next run");
+        }
+        lock (gate)
+        {
+            foreach (var r in found) if (r.Id > droppedUpTo) unsent.Add(r);
+            if (found.Count > 0) lastQueuedId = Math.Max(lastQueuedId, found[^1].Id);
+            writtenUnqueued = 0;
+        }
+    }
+
+    /// <summary>On the sender's thread: the lines the game has written since, read into records (the game's frames make none).</summary>
+    void TakeQueued()
+    {
+        lock (gate)
+        {
+            if (toSendLines.Count == 0) return;
+            (toSend, sending) = (sending, toSend);
+            (toSendLines, sendingLines) = (sendingLines, toSendLines);
+            inTransit = sendingLines.Count;
+        }
+        var records = new List<AnalyticsRecord>(sendingLines.Count);
+        foreach (var l in sendingLines)
+        {
+            var r = AnalyticsRecord.TryParse(Utf8.GetString(sending.Slice(l.Start, l.Length)));
+            if (r == null) continue;
+            // the record as it was made: the line keeps its time to the millisecond only
+            records.Add(new AnalyticsRecord
+            {
+                Id = r.Id, AtUtc = new DateTime(l.AtTicks, DateTimeKind.Utc), SessionId = r.SessionId, Body = r.Body,
+                Parameters = r.Parameters, Properties = r.Properties, IsEvent = r.IsEvent,
+            });
+        }
+        lock (gate)
+        {
+            foreach (var r in records) if (r.Id > acked && r.Id > droppedUpTo) unsent.Add(r);
+            inTransit = 0;
+        }
+        sending.Clear();
+        sendingLines.Clear();
+    }
 
     void SendLoop()
     {
@@ -573,6 +763,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
 
     SendOutcome SendOnce()
     {
+        TakeQueued();
         AnalyticsRecord[] batch;
         lock (gate)
         {
@@ -635,7 +826,7 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
         // the sender keeps its own pace (and back-off); we only wait for it, never send from here
         while (DateTime.UtcNow < until)
         {
-            lock (gate) if (unsent.Count == 0) break;
+            lock (gate) if (QueuedForSender == 0) break;
             wake.Set();
             Thread.Sleep(20);
         }
@@ -651,5 +842,6 @@ public sealed class AnalyticsOutbox : IAnalyticsService, IDisposable
         sender = null;
         exporter?.Dispose();
         exporter = null;
+        lock (fileGate) CloseActiveFile();
     }
 }

@@ -69,6 +69,7 @@ public interface IAnalyticsService
     /// <summary>Checks that the service can work at all; the tracker sends nothing before this says available.</summary>
     Task<AnalyticsDependencyStatus> CheckDependenciesAsync();
     void SetCollectionEnabled(bool enabled);
+    /// <summary>Reports an event. <paramref name="args"/> is read during the call only (a caller may reuse its array): keep a copy to hold it.</summary>
     void LogEvent(string eventName, IReadOnlyList<AnalyticsParameter> args);
     void SetUserProperty(string name, string value);
     void SetUserId(string userId);

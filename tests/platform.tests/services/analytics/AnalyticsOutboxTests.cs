@@ -101,4 +101,103 @@ public sealed class AnalyticsOutboxTests : IDisposable
         sending.Close(TimeSpan.Zero);
         Assert.Equal(new[] { "events.jsonl" }, Directory.GetFiles(Path.Combine(folder, "analytics"), "events*.jsonl").Select(Path.GetFileName));
     }
+
+    static readonly DateTime At = new DateTime(2026, 12, 24, 17, 5, 9, 123, DateTimeKind.Utc).AddTicks(4567);
+
+    static void ReportMixed(AnalyticsOutbox o)
+    {
+        o.SetUserProperty("game_count", "03");
+        o.LogEvent("level_end", new[]
+        {
+            new AnalyticsParameter("level_id", "03"), new AnalyticsParameter("n", 5L), new AnalyticsParameter("t", 1.5),
+            new AnalyticsParameter("odd", double.NaN), new AnalyticsParameter("where", "Café \"<b>\""),
+        });
+        o.SetCurrentScreen("Shop", "SkinShop");
+        o.Flush();
+    }
+
+    [Fact]
+    public void Each_report_is_one_line_of_the_outbox_format()
+    {
+        using var o = new AnalyticsOutbox(folder, Fast, () => At);
+        ReportMixed(o);
+        var lines = File.ReadAllLines(o.FilePath);
+        string head(int id) => $"{{\"id\":{id},\"at\":\"2026-12-24T17:05:09.123Z\",\"session\":\"{o.SessionId}\",";
+        Assert.Equal(new[]
+        {
+            head(1) + "\"kind\":\"user_property\",\"name\":\"game_count\",\"value\":\"03\",\"props\":{\"game_count\":\"03\"}}",
+            head(2) + "\"event\":\"level_end\",\"params\":{\"level_id\":\"03\",\"n\":5,\"t\":1.5,\"odd\":\"NaN\",\"where\":\"Caf\\u00E9 \\u0022\\u003Cb\\u003E\\u0022\"},"
+                + "\"floats\":[\"t\",\"odd\"],\"props\":{\"game_count\":\"03\"}}",
+            head(3) + "\"kind\":\"screen_view\",\"screen_name\":\"Shop\",\"screen_class\":\"SkinShop\",\"props\":{\"game_count\":\"03\"}}",
+        }, lines);
+    }
+
+    [Fact]
+    public void The_collector_gets_each_record_as_it_was_made_also_those_written_before_sending_started()
+    {
+        var collector = new RecordingCollector();
+        using var o = new AnalyticsOutbox(folder, Fast, () => At);
+        ReportMixed(o); // nobody sends yet: these wait on the disk
+        Assert.Equal(3, o.WaitingRecords);
+        o.StartSending(collector);
+        o.LogEvent("ad_retry", new[] { new AnalyticsParameter("location", "InterAds"), new AnalyticsParameter("button_name", "") });
+        o.Flush();
+        Assert.True(SpinWait.SpinUntil(() => o.WaitingRecords == 0, TimeSpan.FromSeconds(10)));
+
+        var got = collector.Snapshot();
+        Assert.Equal(new long[] { 1, 2, 3, 4 }, got.Select(r => r.Id));
+        Assert.All(got, r => Assert.Equal(o.SessionId, r.SessionId));
+        var ev = got[1];
+        Assert.Equal("level_end", ev.Body);
+        Assert.True(ev.IsEvent);
+        Assert.Equal(new[] { new AnalyticsParameter("level_id", "03"), new AnalyticsParameter("n", 5L), new AnalyticsParameter("t", 1.5),
+            new AnalyticsParameter("odd", double.NaN), new AnalyticsParameter("where", "Café \"<b>\"") }, ev.Parameters);
+        Assert.Equal("03", ev.Properties["game_count"]);
+        var retry = got[3];
+        Assert.Equal(At, retry.AtUtc); // to the tick, though the line keeps milliseconds
+        Assert.Equal(new[] { new AnalyticsParameter("location", "InterAds"), new AnalyticsParameter("button_name", "") }, retry.Parameters);
+        Assert.False(got[2].IsEvent);
+        Assert.Equal(new[] { new AnalyticsParameter("screen_name", "Shop"), new AnalyticsParameter("screen_class", "SkinShop") }, got[2].Parameters);
+    }
+
+    [Fact]
+    public void The_outbox_folder_removed_while_the_game_runs_is_made_again_at_the_next_frame()
+    {
+        using var o = new AnalyticsOutbox(folder, Fast);
+        Report(o, 2);
+        Directory.Delete(o.FolderPath, recursive: true);
+        Report(o, 3);
+        var ids = AnalyticsOutbox.ReadStored(folder).Select(r => r.Id);
+        Assert.Equal(new long[] { 3, 4, 5 }, ids);
+    }
+
+    [Fact]
+    public void A_report_once_warm_allocates_nothing_on_the_game_s_thread()
+    {
+        using var o = new AnalyticsOutbox(folder, Fast);
+        o.SetUserProperty("game_count", "03");
+        var args = new AnalyticsParameter[2];
+        void Frame(int i)
+        {
+            args[0] = new AnalyticsParameter("location", i % 2 == 0 ? "InterAds" : "RewardAds");
+            args[1] = new AnalyticsParameter("button_name", "");
+            o.LogEvent("ad_retry", args);
+            o.LogEvent("ad_rv_request", args);
+            o.Flush();
+        }
+        for (int i = 0; i < 20; i++) Frame(i);
+        long bytes = global::Tests.Shared.Allocations.LeastOf(3, () => { for (int i = 0; i < 50; i++) Frame(i); });
+        Assert.Equal(0, bytes);
+        Assert.Equal(1 + 20 * 2 + 3 * 50 * 2, AnalyticsOutbox.ReadStored(folder).Count);
+    }
+}
+
+/// <summary>A collector that accepts everything and keeps the records themselves.</summary>
+sealed class RecordingCollector : IAnalyticsExporter
+{
+    readonly List<AnalyticsRecord> got = new();
+    public string Destination => "test collector";
+    public bool Export(IReadOnlyList<AnalyticsRecord> batch) { lock (got) got.AddRange(batch); return true; }
+    public AnalyticsRecord[] Snapshot() { lock (got) return got.ToArray(); }
+    public void Dispose() { }
 }
