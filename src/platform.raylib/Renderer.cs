@@ -87,9 +87,9 @@ void main() {
   vec3 toEye = viewPos - fragPosition;
   float d2 = dot(toEye, toEye);
   vec3 h = normalize(toEye * inversesqrt(d2) - lightDir);
-  float spec = max(dot(n, h), 0.0);
-  spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
-  c += lightColor * spec * 0.18;
+  float shine = max(dot(n, h), 0.0);
+  shine *= shine; shine *= shine; shine *= shine; shine *= shine; shine *= shine;
+  c += lightColor * shine * 0.18;
   float fog = 1.0 - exp(-fogDensity * fogDensity * d2);
   c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
   finalColor = vec4(c, colDiffuse.a * tex.a * fragColor.a);
@@ -123,9 +123,9 @@ void main() {
   vec3 toEye = viewPos - fragPosition;
   float d2 = dot(toEye, toEye);
   vec3 h = normalize(toEye * inversesqrt(d2) - lightDir);
-  float spec = max(dot(fragNormal, h), 0.0);
-  spec *= spec; spec *= spec; spec *= spec; spec *= spec; spec *= spec;
-  vec3 c = fragShade.rgb + lightColor * spec * 0.18;
+  float shine = max(dot(fragNormal, h), 0.0);
+  shine *= shine; shine *= shine; shine *= shine; shine *= shine; shine *= shine;
+  vec3 c = fragShade.rgb + lightColor * shine * 0.18;
   float fog = 1.0 - exp(-fogDensity * fogDensity * d2);
   finalColor = vec4(mix(c, fogColor, clamp(fog, 0.0, 1.0)), fragShade.a);
 }";
