@@ -209,6 +209,8 @@ void main() {
         if (refreshes.Count == 0) return;
         Raylib.BeginTextureMode(atlas);
         Rlgl.EnableDepthTest();
+        // the bakes are opaque where they cover and the cell is cleared round them: nothing to blend
+        Rlgl.DisableColorBlend();
         Rlgl.EnableScissorTest();
         foreach (var f in refreshes)
         {
@@ -223,6 +225,7 @@ void main() {
             f.Slot.Look = f.Look;
             f.Slot.Texels = f.Texels;
         }
+        Rlgl.EnableColorBlend();
         Rlgl.DisableScissorTest();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();

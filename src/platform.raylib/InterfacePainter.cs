@@ -126,6 +126,10 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
         else if (img.fillMethod == FillMethod.Vertical) { fill.Height = px.Height * Math.Clamp(img.fillAmount, 0, 1); fill.Y = px.Y + px.Height - fill.Height; }
         int seg = 12;
         float round = Math.Clamp(img.roundness, 0, 1);
+        // a clear fill (a frame drawn only as its outline) leaves every pixel as it was: blending it
+        // over the whole screen would cost the software OpenGL a full-screen pass for nothing
+        bool gradient = img.gradientBottom.a > 0 && round <= 0;
+        bool clear = C(color, alpha).A == 0 && (!gradient || C(img.gradientBottom, alpha).A == 0);
         if (img.shadow > 0 && color.a > 0)
         {
             var sh = px; sh.Y += img.shadow * s;
@@ -143,11 +147,12 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
                     float k = MathF.Min(px.Width / tx.Width, px.Height / tx.Height);
                     dst = new Rectangle(px.X + (px.Width - tx.Width * k) / 2, px.Y + (px.Height - tx.Height * k) / 2, tx.Width * k, tx.Height * k);
                 }
-                Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width, tx.Height), dst, Vector2.Zero, 0, C(color, alpha));
+                if (!clear) Raylib.DrawTexturePro(tx, new Rectangle(0, 0, tx.Width, tx.Height), dst, Vector2.Zero, 0, C(color, alpha));
                 return;
             }
         }
-        if (img.fillMethod == FillMethod.Radial)
+        if (clear) { }
+        else if (img.fillMethod == FillMethod.Radial)
         {
             var centre = new Vector2(px.X + px.Width / 2, px.Y + px.Height / 2);
             Raylib.DrawCircleSector(centre, MathF.Min(px.Width, px.Height) / 2, -90, -90 + 360 * Math.Clamp(img.fillAmount, 0, 1), 48, C(color, alpha));
@@ -158,7 +163,7 @@ public sealed class InterfacePainter : IInterfaceVisitor, IDisposable
         }
         else if (fill.Width > 0.5f && fill.Height > 0.5f)
         {
-            if (img.gradientBottom.a > 0 && round <= 0)
+            if (gradient)
                 Raylib.DrawRectangleGradientV((int)fill.X, (int)fill.Y, (int)fill.Width, (int)fill.Height, C(color, alpha), C(img.gradientBottom, alpha));
             else if (round > 0) Raylib.DrawRectangleRounded(fill, round, seg, C(color, alpha));
             else Raylib.DrawRectangleRec(fill, C(color, alpha));

@@ -33,6 +33,11 @@ public sealed class RaylibHostOptions
     public TextWriter? ReportTo { get; init; }
     /// <summary>Sees every frame at the engine's door (a recorder, a replay).</summary>
     public IFrameTap? Tap { get; init; }
+    /// <summary>
+    /// When set, the first frame on screen for which <c>When</c> holds is logged once with the time
+    /// since the process started (the launch to the first screen a player can use).
+    /// </summary>
+    public (string What, Func<bool> When)? FirstShown { get; init; }
 }
 
 /// <summary>
@@ -79,6 +84,7 @@ public sealed class RaylibHost : IHost, IScreenCapture
             var input = new InputFrame();
             var frame = new FrameInput();
             bool background = false;
+            bool shown = false;
             int fps = -1;
             var drawn = reporting ? new FrameTimes(options.ReportFrames) : null;
             // the cleared screen needs fewer frames for steady figures
@@ -151,6 +157,13 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
+                if (!shown && options.FirstShown is { } first && first.When())
+                {
+                    shown = true;
+                    // from the process's start, which the launcher that built and exec'd it shares
+                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                    log.Info(FormattableString.Invariant($"{first.What} on screen {since.TotalMilliseconds:0} ms after the process started (frame {frames})"));
+                }
                 if (stats.Frames >= 300) stats.Report();
                 var c = clearOnly ? default : renderer.LastCounts;
                 allocCounting = measuring && !clearOnly;

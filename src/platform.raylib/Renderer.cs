@@ -45,8 +45,10 @@ public sealed unsafe class Renderer : IDisposable
     ViewVolume view;
     float pixelsPerUnitAtOne;
     Material material;
-    Shader lit;
-    int locLightDir, locLightColor, locAmbient, locEmission, locFogColor, locFogDensity, locViewPos;
+    // textured surfaces and the rest: most of the field is untextured
+    Shader lit, litPlain, litPlane, skyShader;
+    int[] litLocs = Array.Empty<int>(), plainLocs = Array.Empty<int>(), planeLocs = Array.Empty<int>();
+
     readonly FontSet fonts;
     readonly TextureCache textures;
     readonly InterfacePainter painter;
@@ -73,20 +75,75 @@ out vec4 finalColor;
 void main() {
   vec4 tex = texture(texture0, fragTexCoord);
   vec3 n = normalize(fragNormal);
-  float diff = max(dot(n, -lightDir), 0.0);
+  float facing = dot(n, -lightDir);
+  float diff = max(facing, 0.0);
   // soft wrap so the shaded side keeps its colour (toy-like look)
-  float wrap = diff * 0.75 + 0.25 * max(dot(n, -lightDir) * 0.5 + 0.5, 0.0);
+  float wrap = diff * 0.75 + 0.25 * max(facing * 0.5 + 0.5, 0.0);
   vec3 sky = mix(ambient * 0.8, ambient * 1.1, n.y * 0.5 + 0.5);
   vec3 base = colDiffuse.rgb * tex.rgb * fragColor.rgb;
   vec3 c = base * (sky * 0.8 + lightColor * wrap * 0.55) + base * emission;
-  vec3 v = normalize(viewPos - fragPosition);
-  vec3 h = normalize(v - lightDir);
-  c += lightColor * pow(max(dot(n, h), 0.0), 32.0) * 0.18;
-  float d = length(viewPos - fragPosition);
-  float fog = 1.0 - exp(-fogDensity * fogDensity * d * d);
+  // every pixel of the field runs this on the processor: the distance squared serves the fog and
+  // the view direction, and the highlight's 32nd power is five squarings, not a logarithm and an exponential
+  vec3 toEye = viewPos - fragPosition;
+  float d2 = dot(toEye, toEye);
+  vec3 h = normalize(toEye * inversesqrt(d2) - lightDir);
+  float shine = max(dot(n, h), 0.0);
+  shine *= shine; shine *= shine; shine *= shine; shine *= shine; shine *= shine;
+  c += lightColor * shine * 0.18;
+  float fog = 1.0 - exp(-fogDensity * fogDensity * d2);
   c = mix(c, fogColor, clamp(fog, 0.0, 1.0));
   finalColor = vec4(c, colDiffuse.a * tex.a * fragColor.a);
 }";
+
+    // A ground plane faces one way all over, so its light (all but the highlight and the fog, which
+    // follow the pixel) is worked out at its corners, once, with the same sums the lit shader does
+    // per pixel; the field's planes cover most of the screen.
+    const string PlaneVS = @"#version 330
+in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
+uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+uniform vec4 colDiffuse; uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 ambient; uniform float emission;
+out vec3 fragPosition; flat out vec4 fragShade; flat out vec3 fragNormal;
+void main() {
+  fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+  vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+  float facing = dot(n, -lightDir);
+  float diff = max(facing, 0.0);
+  float wrap = diff * 0.75 + 0.25 * max(facing * 0.5 + 0.5, 0.0);
+  vec3 sky = mix(ambient * 0.8, ambient * 1.1, n.y * 0.5 + 0.5);
+  vec3 base = colDiffuse.rgb * vertexColor.rgb;
+  fragShade = vec4(base * (sky * 0.8 + lightColor * wrap * 0.55) + base * emission, colDiffuse.a * vertexColor.a);
+  fragNormal = n;
+  gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+    const string PlaneFS = @"#version 330
+in vec3 fragPosition; flat in vec4 fragShade; flat in vec3 fragNormal;
+uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 fogColor; uniform float fogDensity; uniform vec3 viewPos;
+out vec4 finalColor;
+void main() {
+  vec3 toEye = viewPos - fragPosition;
+  float d2 = dot(toEye, toEye);
+  vec3 h = normalize(toEye * inversesqrt(d2) - lightDir);
+  float shine = max(dot(fragNormal, h), 0.0);
+  shine *= shine; shine *= shine; shine *= shine; shine *= shine; shine *= shine;
+  vec3 c = fragShade.rgb + lightColor * shine * 0.18;
+  float fog = 1.0 - exp(-fogDensity * fogDensity * d2);
+  finalColor = vec4(mix(c, fogColor, clamp(fog, 0.0, 1.0)), fragShade.a);
+}";
+
+    // the sky's gradient is its corners' colours and nothing else: no texel to read
+    const string SkyVS = @"#version 330
+in vec3 vertexPosition; in vec4 vertexColor;
+uniform mat4 mvp;
+out vec4 fragColor;
+void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+    const string SkyFS = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = fragColor; }";
+
+    /// <summary>The lit shader of untextured surfaces: the white texel every pixel would read is left out.</summary>
+    static string Untextured(string fragment) =>
+        fragment.Replace("vec4 tex = texture(texture0, fragTexCoord);", "const vec4 tex = vec4(1.0);", StringComparison.Ordinal);
 
     public Renderer(Engine engine)
     {
@@ -121,16 +178,17 @@ void main() {
         }
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
-        locEmission = Raylib.GetShaderLocation(lit, "emission");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        litLocs = LightLocations(lit);
+        litPlain = Raylib.LoadShaderFromMemory(VS, Untextured(FS));
+        if (litPlain.Id == 0) { litPlain = lit; } // the textured one draws them too, a little slower
+        plainLocs = LightLocations(litPlain);
+        litPlane = Raylib.LoadShaderFromMemory(PlaneVS, PlaneFS);
+        if (litPlane.Id == 0) litPlane = litPlain;
+        planeLocs = LightLocations(litPlane);
+        skyShader = Raylib.LoadShaderFromMemory(SkyVS, SkyFS);
         material = Raylib.LoadMaterialDefault();
         if (lit.Id != 0) material.Shader = lit;
-        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.InstancedFragment(FS));
+        instancedLit = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.InstancedFragment(Untextured(FS)));
         instancedFlat = Raylib.LoadShaderFromMemory(InstancedParts.VS, InstancedParts.FlatFS);
         if (instancedLit.Id == 0 || instancedFlat.Id == 0) log.Error("the instancing shaders did not compile; small parts and shadows are not drawn");
         InstancedParts.BindInstanceAttribute(ref instancedLit);
@@ -138,14 +196,14 @@ void main() {
         instancedLocs = LightLocations(instancedLit);
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedLit;
-        mergedLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
+        mergedLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(Untextured(FS)));
         if (mergedLit.Id == 0) log.Error("the shader of distant runners did not compile; they are drawn part by part");
         InstancedParts.BindInstanceAttribute(ref mergedLit);
         mergedLocs = LightLocations(mergedLit);
         mergedMaterial = Raylib.LoadMaterialDefault();
         mergedMaterial.Shader = mergedLit;
         // the distant runners' pictures are lit by the same shader, fogged when drawn
-        pictureLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(FS));
+        pictureLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(Untextured(FS)));
         InstancedParts.BindInstanceAttribute(ref pictureLit);
         pictureLocs = LightLocations(pictureLit);
         pictures = new Impostors(pictureLit);
@@ -341,7 +399,6 @@ void main() {
         var bg = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.14f);
         Raylib.ClearBackground(C(bg));
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (cam != null && cam.skyTop.a > 0) Raylib.DrawRectangleGradientV(0, 0, w, h, C(cam.skyTop), C(bg));
         if (cam != null) Draw3D(cam);
         painter.Draw(w, h);
         if (cam != null && overlayCount > 0) DrawOverInterface();
@@ -381,15 +438,9 @@ void main() {
         var lightDir = sun != null ? Vector3.Normalize(sun.transform.forward) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var lightColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : new Vector3(1, 1, 1);
         var ambient = sun != null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.4f, 0.4f, 0.45f);
-        if (lit.Id != 0)
-        {
-            Raylib.SetShaderValue(lit, locLightDir, M(lightDir), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locFogColor, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locFogDensity, cam.fogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locViewPos, rc.Position, ShaderUniformDataType.Vec3);
-        }
+        SetLights(lit, litLocs);
+        if (litPlain.Id != lit.Id) SetLights(litPlain, plainLocs);
+        if (litPlane.Id != litPlain.Id) SetLights(litPlane, planeLocs);
         SetLights(instancedLit, instancedLocs);
         SetLights(mergedLit, mergedLocs);
         SetLights(pictureLit, pictureLocs);
@@ -411,11 +462,19 @@ void main() {
         view = new ViewVolume(t.position, t.forward, t.up, cam.fieldOfView, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         lastCamera = rc;
         overlayCount = 0;
-        Raylib.BeginMode3D(rc);
         bodies.Refresh();
-        // ground planes first, so the shadows fall on them
         var planes = bodies.Planes;
-        for (int i = 0; i < planes.Count; i++) DrawRenderer(planes[i]);
+        // The software OpenGL shades every pixel a draw covers unless the depth buffer already holds
+        // something nearer, so what stands on the field is drawn before it and the sky only where
+        // nothing else is. That order needs a field of opaque untextured planes (a see-through one
+        // would show what is drawn behind it so far); otherwise the field and the sky go first.
+        bool fieldLast = true;
+        for (int i = 0; i < planes.Count && fieldLast; i++) fieldLast = planes[i].texture.Length == 0 && planes[i].color.a >= 1f;
+        bool sky = cam.skyTop.a > 0;
+        if (sky && !fieldLast) Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), C(cam.skyTop), C(cam.backgroundColor));
+        Raylib.BeginMode3D(rc);
+        // the ground planes before the shadows that fall on them
+        if (!fieldLast) for (int i = 0; i < planes.Count; i++) DrawRenderer(planes[i]);
         // one pass over the parts: each one's matrix and size on screen once, for its shadow and itself
         // (the lists hold only enabled renderers on active objects)
         castShadows = (sun == null || sun.shadows) && lightDir.Y < -0.2f;
@@ -431,6 +490,8 @@ void main() {
         if (merging) merged.BeginFrame(stamp, pixelsPerUnitAtOne, eye, viewDir, view);
         pictures.BeginFrame(M(eye), M(viewDir), pixelsPerUnitAtOne, cam.fogDensity, new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b));
         var groups = bodies.Groups;
+        // the parts drawn alone (textured or see-through) wait for what is behind them
+        deferSingles = fieldLast;
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
@@ -444,11 +505,21 @@ void main() {
             var parts = g.Parts;
             for (int i = 0; i < parts.Count; i++) DrawRenderer(parts[i]);
         }
+        deferSingles = false;
         if (merging) merged.EndFrame();
+        // everything up to the parts drawn alone is opaque: blending each pixel with what lies under
+        // it would give the same colour at the cost of reading it
+        Rlgl.DisableColorBlend();
+        if (fieldLast)
+        {
+            FlushParts();
+            for (int i = 0; i < planes.Count; i++) DrawRenderer(planes[i]);
+            if (sky) DrawSkyBehind(C(cam.skyTop), C(cam.backgroundColor));
+        }
         if (castShadows && instancedFlat.Id != 0)
         {
             // planar shadows, each caster flattened onto the ground along the light; drawn after the
-            // parts, the depth test keeps them under the runners that stand on them
+            // ground and, not writing depth, kept by the depth test under the runners that stand on them
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             foreach (var parts in microShadows) parts.Flush(flatMaterial, ref counts);
@@ -457,22 +528,63 @@ void main() {
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
-        FlushParts();
+        if (!fieldLast) FlushParts();
+        Rlgl.EnableColorBlend();
+        for (int i = 0; i < singles.Count; i++) DrawSingle(singles[i].Renderer, singles[i].World, singles[i].Size);
+        singles.Clear();
         Raylib.EndMode3D();
         DrawLabels(cam);
     }
 
+    bool deferSingles;
+    readonly List<(MeshRenderer Renderer, Matrix4x4 World, float Size)> singles = new();
+
+    /// <summary>
+    /// The sky's gradient, top to bottom of the screen, at the far end of the depth range: it lands
+    /// only on pixels nothing has been drawn on, the same colours the whole screen had when it was
+    /// painted first.
+    /// </summary>
+    void DrawSkyBehind(RlColor top, RlColor bottom)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        // the corners in clip space as they are: the screen's corners, just short of the far plane
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        bool opaque = top.A == 255 && bottom.A == 255;
+        if (!opaque) Rlgl.EnableColorBlend();
+        const float far = 0.9999999f;
+        if (skyShader.Id != 0) Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(-1, 1, far);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(-1, -1, far);
+        Rlgl.Vertex3f(1, -1, far);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(1, 1, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (skyShader.Id != 0) Raylib.EndShaderMode();
+        if (!opaque) Rlgl.DisableColorBlend();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
     void FlushParts()
     {
-        if (merging) merged.Flush(mergedMaterial, ref counts);
+        // the pictures first: the software OpenGL finishes what the frame has drawn so far before it
+        // reads the texture they were drawn into, and here that is nothing but the cleared screen
         pictures.Flush(ref counts);
+        if (merging) merged.Flush(mergedMaterial, ref counts);
         if (instancedLit.Id != 0)
         {
-            foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
-            foreach (var parts in tinyParts) parts.Flush(instancedMaterial, ref counts);
-            foreach (var parts in lowParts) parts.Flush(instancedMaterial, ref counts);
-            foreach (var parts in midParts) parts.Flush(instancedMaterial, ref counts);
+            // the largest on screen, mostly the nearest, first: what they hide is not shaded after them
             foreach (var parts in fullParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in midParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in lowParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in tinyParts) parts.Flush(instancedMaterial, ref counts);
+            foreach (var parts in microParts) parts.Flush(instancedMaterial, ref counts);
         }
     }
 
@@ -538,15 +650,27 @@ void main() {
                     .Add(Mirrored(world), new Vector3(r.color.r, r.color.g, r.color.b), r.emission);
                 return;
             }
-            var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
-            var mat = material;
-            mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
-            var tex = r.texture.Length > 0 ? textures.Get(r.texture) : null;
-            mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (lit.Id != 0) Raylib.SetShaderValue(lit, locEmission, r.emission, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
-            counts.Add(mesh);
+            if (deferSingles && !plane) { singles.Add((r, world, size)); return; }
+            DrawSingle(r, world, size);
         }
+    }
+
+    /// <summary>A part drawn on its own (a ground plane, a textured or see-through part) with the lit shader that fits it.</summary>
+    void DrawSingle(MeshRenderer r, in Matrix4x4 world, float size)
+    {
+        var mesh = size < 60f ? lowMeshes[r.mesh] : meshes[r.mesh];
+        var mat = material;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Color = C(r.color);
+        var tex = r.texture.Length > 0 ? textures.Get(r.texture) : null;
+        mat.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (lit.Id != 0)
+        {
+            var (shader, locs) = tex != null ? (lit, litLocs) : r.mesh == PrimitiveMesh.Plane ? (litPlane, planeLocs) : (litPlain, plainLocs);
+            mat.Shader = shader;
+            Raylib.SetShaderValue(shader, locs[3], r.emission, ShaderUniformDataType.Float);
+        }
+        Raylib.DrawMesh(mesh, mat, Matrix4x4.Transpose(Mirror * world * Mirror));
+        counts.Add(mesh);
     }
 
     // a ball round the shape's origin that holds it: a cone stands on its origin, a torus's ring is its size
@@ -636,6 +760,9 @@ void main() {
         painter.Dispose();
         labels.Dispose();
         textures.Dispose();
+        if (skyShader.Id != 0) Raylib.UnloadShader(skyShader);
+        if (litPlane.Id != 0 && litPlane.Id != litPlain.Id) Raylib.UnloadShader(litPlane);
+        if (litPlain.Id != 0 && litPlain.Id != lit.Id) Raylib.UnloadShader(litPlain);
         if (lit.Id != 0) Raylib.UnloadShader(lit);
         fonts.Dispose();
     }

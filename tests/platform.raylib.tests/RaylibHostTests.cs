@@ -18,6 +18,27 @@ public sealed class RaylibHostTests : IDisposable
 
         Assert.Equal(4, host.Run(engine, 4));
     }
+
+    [Fact]
+    public void The_first_frame_of_the_screen_asked_for_is_logged_once_with_the_time_since_start()
+    {
+        Assert.Null(DisplayProbe.WhyNoDisplay());
+        var engine = new Engine(new EngineOptions { ResourcesRoot = folder, DataFolder = Path.Combine(folder, "data"), Clock = new ManualClock() });
+        int drawn = 0;
+        var host = new RaylibHost(new RaylibHostOptions
+        {
+            Title = "test", Width = 640, Height = 360,
+            Drive = (_, _) => drawn++,
+            // the screen is up from the third frame on
+            FirstShown = ("the test screen", () => drawn >= 3),
+        });
+        var sink = new MemoryLogSink();
+        using (Log.CaptureFlow(sink)) host.Run(engine, 6);
+
+        var lines = sink.Entries.Where(e => e.Message.StartsWith("the test screen on screen", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Matches(@"^the test screen on screen \d+ ms after the process started \(frame 3\)$", line.Message);
+    }
 }
 
 /// <summary>Whether a window may be tried at all: raylib itself dies of a display it cannot reach.</summary>
