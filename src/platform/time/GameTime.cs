@@ -44,8 +44,11 @@ public sealed class GameTime
     /// <summary>Seconds of real time since the engine started (the clock's own, never cut or scaled).</summary>
     public float realtimeSinceStartup => (float)(clock.Now - startReal);
 
-    /// <summary>Frames per second the host aims at; 0 or less means as fast as it can (or vsync).</summary>
-    public int targetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Frames per second the host aims at; 0 or less means as fast as it can (or vsync). As fast as it can
+    /// until a game asks for a rate: a loading screen before the first level is not held to 60 frames.
+    /// </summary>
+    public int targetFrameRate { get; set; } = -1;
 
     public float timeScale
     {

@@ -42,6 +42,23 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_loading_screen_runs_as_fast_as_it_can_and_the_level_holds_the_game_to_sixty_frames()
+    {
+        using var game = new BootedGame();
+        GameBoot.Start(game.Engine);
+        var rates = new List<int>();
+        Assert.True(game.Engine.StepUntil(() =>
+        {
+            if (game.Engine.Scenes.ActiveScene?.name == "Loading") rates.Add(game.Engine.Time.targetFrameRate);
+            return GameStates.Instance?.GameState == GameState.Prepare;
+        }, 600));
+        // the bar steps once per frame: frames held to 60 a second would keep the player a second longer
+        Assert.NotEmpty(rates);
+        Assert.All(rates, r => Assert.True(r <= 0, $"loading frames held to {r} a second"));
+        Assert.Equal(60, game.Engine.Time.targetFrameRate);
+    }
+
+    [Fact]
     public void Start_up_steps_are_logged_in_their_fixed_order()
     {
         using var game = new BootedGame();
