@@ -12,6 +12,20 @@ public sealed class ScratchArrays<T>
     // one stack per power of two: an array of 2^k holds any count up to it
     readonly Stack<T[]>?[] spare = new Stack<T[]>?[32];
 
+    /// <summary>
+    /// Keeps <paramref name="depth"/> arrays of every size up to <paramref name="smallUpTo"/> from the start: most
+    /// lists snapshotted are short (a part's few components and children, a few listeners), so even the first
+    /// frame that walks a new kind of object nested a few deep finds its arrays waiting.
+    /// </summary>
+    public ScratchArrays(int smallUpTo = 8, int depth = 4)
+    {
+        for (int k = 0; k <= Bucket(smallUpTo); k++)
+        {
+            var stack = spare[k] = new Stack<T[]>(depth * 2);
+            for (int i = 0; i < depth; i++) stack.Push(new T[1 << k]);
+        }
+    }
+
     /// <summary>An array of at least <paramref name="count"/> items (its length may be larger); give it back with <see cref="Return"/>.</summary>
     public T[] Rent(int count)
     {

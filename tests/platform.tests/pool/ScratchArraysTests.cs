@@ -19,6 +19,18 @@ public class ScratchArraysTests
     }
 
     [Fact]
+    public void Short_lists_nested_a_few_deep_find_their_arrays_waiting_from_the_start()
+    {
+        var lent = new object[4][];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var scratch = new ScratchArrays<object>(smallUpTo: 8, depth: 4);
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) lent[i] = scratch.Rent(5 + i % 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - made);
+        Assert.True(made > before);
+    }
+
+    [Fact]
     public void Nested_lends_get_different_arrays_and_a_returned_one_holds_on_to_nothing()
     {
         var scratch = new ScratchArrays<object>();
@@ -52,11 +64,13 @@ public class ScratchArraysTests
     }
 
     [Fact]
-    public void An_array_it_did_not_lend_is_not_kept()
+    public void Only_arrays_of_its_own_sizes_are_taken_back()
     {
-        var scratch = new ScratchArrays<object>();
-        var foreign = new object[5];
+        var scratch = new ScratchArrays<object>(smallUpTo: 0, depth: 0);
+        var foreign = new object[8];
+        scratch.Return(new object[5], 5); // no power of two: not one it could have lent
         scratch.Return(foreign, 5);
-        Assert.NotSame(foreign, scratch.Rent(5));
+        Assert.Same(foreign, scratch.Rent(5));
+        Assert.Equal(8, scratch.Rent(5).Length);
     }
 }
