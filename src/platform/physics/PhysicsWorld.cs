@@ -607,38 +607,44 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>A stable sort of the items by key, a digit at a time.</summary>
-    void RadixSort()
+    void RadixSort() => RadixSort(ref itemKeys, ref itemBoxes, ref keysSpare, ref boxesSpare, itemCount, keyBits);
+
+    /// <summary>
+    /// A stable sort of <paramref name="keys"/>[0..n) by their low <paramref name="bits"/> bits, each value moving
+    /// with its key, a digit at a time; a pass swaps the arrays with their spares, so the sorted run is always in
+    /// <paramref name="keys"/> and <paramref name="vals"/>. A digit every key shares is skipped.
+    /// </summary>
+    void RadixSort<T>(ref ulong[] keys, ref T[] vals, ref ulong[] keysSpare, ref T[] valsSpare, int n, int bits)
     {
-        int n = itemCount;
         if (n < 2) return;
-        int passes = (keyBits + DigitBits - 1) / DigitBits;
-        int bits = (keyBits + passes - 1) / passes;
-        int buckets = 1 << bits;
+        int passes = (bits + DigitBits - 1) / DigitBits;
+        int digit = (bits + passes - 1) / passes;
+        int buckets = 1 << digit;
         ulong mask = (ulong)buckets - 1;
         var counts = digitCounts;
         Array.Clear(counts, 0, passes << DigitBits);
         for (int i = 0; i < n; i++)
         {
-            ulong key = itemKeys[i];
-            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((key >> (p * bits)) & mask)]++;
+            ulong key = keys[i];
+            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((key >> (p * digit)) & mask)]++;
         }
         for (int p = 0; p < passes; p++)
         {
             int baseAt = p << DigitBits;
-            int shift = p * bits;
-            if (counts[baseAt + (int)((itemKeys[0] >> shift) & mask)] == n) continue; // every key has this digit
+            int shift = p * digit;
+            if (counts[baseAt + (int)((keys[0] >> shift) & mask)] == n) continue; // every key has this digit
             int sum = 0;
             for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
-            var keys = itemKeys; var vals = itemBoxes; var outKeys = keysSpare; var outVals = boxesSpare;
+            var ks = keys; var vs = vals; var outKeys = keysSpare; var outVals = valsSpare;
             for (int i = 0; i < n; i++)
             {
-                ulong key = keys[i];
+                ulong key = ks[i];
                 int at = counts[baseAt + (int)((key >> shift) & mask)]++;
                 outKeys[at] = key;
-                outVals[at] = vals[i];
+                outVals[at] = vs[i];
             }
-            (itemKeys, keysSpare) = (keysSpare, itemKeys);
-            (itemBoxes, boxesSpare) = (boxesSpare, itemBoxes);
+            (keys, keysSpare) = (keysSpare, keys);
+            (vals, valsSpare) = (valsSpare, vals);
         }
     }
 
@@ -804,39 +810,11 @@ public sealed class PhysicsWorld : IEngineSystem
         int n = foundCount;
         if (n < 2) return;
         int idBits = BitsFor(maxId + 1);
-        int keyBitsHere = 2 * idBits;
-        int passes = (keyBitsHere + DigitBits - 1) / DigitBits;
-        int bits = (keyBitsHere + passes - 1) / passes;
-        int buckets = 1 << bits;
-        ulong mask = (ulong)buckets - 1;
-        var counts = digitCounts;
-        Array.Clear(counts, 0, passes << DigitBits);
-        for (int i = 0; i < n; i++)
-        {
-            ulong key = foundKeys[i];
-            ulong packed = ((key >> 32) << idBits) | (uint)key;
-            for (int p = 0; p < passes; p++) counts[(p << DigitBits) + (int)((packed >> (p * bits)) & mask)]++;
-        }
-        for (int p = 0; p < passes; p++)
-        {
-            int baseAt = p << DigitBits;
-            int shift = p * bits;
-            ulong first = ((foundKeys[0] >> 32) << idBits) | (uint)foundKeys[0];
-            if (counts[baseAt + (int)((first >> shift) & mask)] == n) continue;
-            int sum = 0;
-            for (int d = 0; d < buckets; d++) { int k = counts[baseAt + d]; counts[baseAt + d] = sum; sum += k; }
-            var keys = foundKeys; var vals = foundVals; var outKeys = foundKeysSpare; var outVals = foundValsSpare;
-            for (int i = 0; i < n; i++)
-            {
-                ulong key = keys[i];
-                ulong packed = ((key >> 32) << idBits) | (uint)key;
-                int at = counts[baseAt + (int)((packed >> shift) & mask)]++;
-                outKeys[at] = key;
-                outVals[at] = vals[i];
-            }
-            (foundKeys, foundKeysSpare) = (foundKeysSpare, foundKeys);
-            (foundVals, foundValsSpare) = (foundValsSpare, foundVals);
-        }
+        // packed (older id above the younger) for the sort, which keeps their order, and back for the merge
+        for (int i = 0; i < n; i++) { ulong key = foundKeys[i]; foundKeys[i] = ((key >> 32) << idBits) | (uint)key; }
+        RadixSort(ref foundKeys, ref foundVals, ref foundKeysSpare, ref foundValsSpare, n, 2 * idBits);
+        ulong low = (1UL << idBits) - 1;
+        for (int i = 0; i < n; i++) { ulong key = foundKeys[i]; foundKeys[i] = ((key >> idBits) << 32) | (key & low); }
     }
 
     /// <summary>
