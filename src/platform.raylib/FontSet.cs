@@ -9,7 +9,10 @@ namespace Platform.RaylibHost;
 /// The glyph atlases of the interface's fonts: one raylib font per face of <see cref="SystemFonts"/>
 /// (raylib reads one TTF/OTF per font), each holding the characters of the game's repertoire that the
 /// face has. Text is laid out by <see cref="TextLayout"/> with the same faces read from the same files,
-/// and drawn here glyph by glyph at the places the layout gave.
+/// and drawn here glyph by glyph at the places the layout gave. A face's atlas is built when the first
+/// line laid out in it is drawn, in that same frame: a game in English never rasterises its Chinese,
+/// Korean and Thai faces (most of the glyphs of the launch), and a switch to one of those languages
+/// still shows its letters at once.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
@@ -20,6 +23,8 @@ public sealed class FontSet : IDisposable
     readonly GlyphRepertoire repertoire;
     readonly Font?[] fonts;
     readonly HashSet<int>[] loaded;
+    // the faces a drawn line has used: only their atlases are built
+    readonly bool[] wanted;
     readonly Font fallback;
     int version = -1;
 
@@ -30,32 +35,48 @@ public sealed class FontSet : IDisposable
         fonts = new Font?[metrics.FaceCount];
         loaded = new HashSet<int>[metrics.FaceCount];
         for (int i = 0; i < loaded.Length; i++) loaded[i] = new HashSet<int>();
+        wanted = new bool[metrics.FaceCount];
         fallback = Raylib.GetFontDefault();
-        CatchUp();
     }
+
+    /// <summary>Whether the face's atlas has been built (a line laid out in it has been drawn).</summary>
+    public bool HasAtlas(int face) => face >= 0 && face < fonts.Length && fonts[face] != null;
 
     public IFontMetrics Metrics => metrics;
     public GlyphRepertoire Repertoire => repertoire;
 
-    /// <summary>Rebuilds the atlases that lack characters added to the repertoire since the last frame.</summary>
+    /// <summary>Rebuilds the atlases in use that lack characters added to the repertoire since the last frame.</summary>
     public void CatchUp()
     {
         if (repertoire.Version == version) return;
         version = repertoire.Version;
-        var plan = repertoire.PlanAtlas(metrics);
-        for (int f = 0; f < plan.Length; f++)
-        {
-            if (plan[f].Length == 0 || plan[f].All(loaded[f].Contains)) continue;
-            var file = metrics.Faces[f].Path;
-            // not raylib's own font loader: its atlas can come out smaller than the glyphs it writes into it
-            if (GlyphAtlas.Load(file, BaseSize, plan[f], out int placed) is not { } font) { log.Warning($"raylib could not load {file}"); continue; }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (fonts[f] is { } old) Raylib.UnloadFont(old);
-            fonts[f] = font;
-            loaded[f] = new HashSet<int>(plan[f].Take(placed));
-            if (placed < plan[f].Length) log.Warning($"font {metrics.FaceName(f)}: {plan[f].Length - placed} of {plan[f].Length} characters found no room in the atlas");
-            log.Info($"font {metrics.FaceName(f)}: {placed} characters, atlas {font.Texture.Width}x{font.Texture.Height}");
-        }
+        int[][]? plan = null;
+        for (int f = 0; f < fonts.Length; f++)
+            if (wanted[f]) Build(f, plan ??= repertoire.PlanAtlas(metrics));
+    }
+
+    /// <summary>The face's atlas, built now if no line has used the face before.</summary>
+    Font? Face(int face)
+    {
+        if (fonts[face] is { } font) return font;
+        if (wanted[face]) return null; // tried: the face has none of the repertoire, or its file failed
+        wanted[face] = true;
+        Build(face, repertoire.PlanAtlas(metrics));
+        return fonts[face];
+    }
+
+    void Build(int f, int[][] plan)
+    {
+        if (plan[f].Length == 0 || plan[f].All(loaded[f].Contains)) return;
+        var file = metrics.Faces[f].Path;
+        // not raylib's own font loader: its atlas can come out smaller than the glyphs it writes into it
+        if (GlyphAtlas.Load(file, BaseSize, plan[f], out int placed) is not { } font) { log.Warning($"raylib could not load {file}"); return; }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (fonts[f] is { } old) Raylib.UnloadFont(old);
+        fonts[f] = font;
+        loaded[f] = new HashSet<int>(plan[f].Take(placed));
+        if (placed < plan[f].Length) log.Warning($"font {metrics.FaceName(f)}: {plan[f].Length - placed} of {plan[f].Length} characters found no room in the atlas");
+        log.Info($"font {metrics.FaceName(f)}: {placed} characters, atlas {font.Texture.Width}x{font.Texture.Height}");
     }
 
     /// <summary>
@@ -70,7 +91,7 @@ public sealed class FontSet : IDisposable
             var c = tinted && g.Tint is { } t ? new RlColor((byte)Math.Clamp(t.r * 255f, 0, 255), (byte)Math.Clamp(t.g * 255f, 0, 255), (byte)Math.Clamp(t.b * 255f, 0, 255), (byte)Math.Clamp(t.a * color.A, 0, 255)) : color;
             if (g.Codepoint is ' ' or 0xA0 or 0x3000 || TextLayout.IsInvisible(g.Codepoint)) continue;
             var pos = new Vector2(at.X + g.X * scale, at.Y);
-            if (g.Face >= 0 && fonts[g.Face] is { } font && loaded[g.Face].Contains(g.Codepoint))
+            if (g.Face >= 0 && Face(g.Face) is { } font && loaded[g.Face].Contains(g.Codepoint))
                 Raylib.DrawTextCodepoint(font, g.Codepoint, pos + new Vector2(0, metrics.BaselineShift(g.Face) * size), size * metrics.SizeScale(g.Face), c);
             else
             {
@@ -95,7 +116,7 @@ public sealed class FontSet : IDisposable
             var g = glyphs[i];
             if (g.Codepoint is ' ' or 0xA0 or 0x3000 || TextLayout.IsInvisible(g.Codepoint)) continue;
             var pos = new Vector2(at.X + g.X * scale, at.Y);
-            if (g.Face >= 0 && fonts[g.Face] is { } font && loaded[g.Face].Contains(g.Codepoint))
+            if (g.Face >= 0 && Face(g.Face) is { } font && loaded[g.Face].Contains(g.Codepoint))
                 Quad(font, g.Codepoint, pos + new Vector2(0, metrics.BaselineShift(g.Face) * size), size * metrics.SizeScale(g.Face), outline);
             else
             {

@@ -62,12 +62,16 @@ public sealed class RaylibHost : IHost, IScreenCapture
         if (!reporting) flags |= ConfigFlags.VSyncHint; // a report times the work, not the wait for the screen
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        // the font files are found and read (fontconfig, their character maps) while the window opens
+        var systemFonts = Task.Run(SystemFonts.Find);
+        LaunchTrace.Mark("opening the window");
         try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
         finally { probe?.Dispose(); } // the window's own connection keeps the display up from here
         if (!Raylib.IsWindowReady()) throw new HostException("the window could not be opened (no OpenGL 3.3?)");
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         log.Info($"window {options.Width}x{options.Height} open");
+        LaunchTrace.Mark("window open");
         int frames = 0;
         Renderer? renderer = null;
         engine.SetService<IDisplayMode>(new RaylibDisplayMode());
@@ -80,7 +84,9 @@ public sealed class RaylibHost : IHost, IScreenCapture
             audio = RaylibAudioDevice.Open();
             engine.SetService<IAudioDevice>(audio);
             engine.SetService<IScreenCapture>(this);
-            renderer = new Renderer(engine);
+            LaunchTrace.Mark("sound device asked for");
+            renderer = new Renderer(engine, systemFonts.GetAwaiter().GetResult());
+            LaunchTrace.Mark("renderer ready");
             var input = new InputFrame();
             var frame = new FrameInput();
             bool background = false;
@@ -157,12 +163,15 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
+                if (!shown && log.IsEnabled(LogLevel.Debug))
+                    LaunchTrace.Mark(FormattableString.Invariant($"frame {frames} (game {Ms(t1 - t0):0.0} ms, draw {Ms(t2 - t1):0.0} ms, present {Ms(t3 - t2):0.0} ms)"));
                 if (!shown && options.FirstShown is { } first && first.When())
                 {
                     shown = true;
                     // from the process's start, which the launcher that built and exec'd it shares
-                    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                    log.Info(FormattableString.Invariant($"{first.What} on screen {since.TotalMilliseconds:0} ms after the process started (frame {frames})"));
+                    log.Info(FormattableString.Invariant($"{first.What} on screen {LaunchTrace.SinceProcessStart():0} ms after the process started (frame {frames})"));
+                    // what the runtime still compiled on the way (the rest was compiled ahead of time)
+                    log.Debug(FormattableString.Invariant($"launch: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled as they ran, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms of compiling"));
                 }
                 if (stats.Frames >= 300) stats.Report();
                 var c = clearOnly ? default : renderer.LastCounts;

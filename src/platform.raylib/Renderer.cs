@@ -145,7 +145,8 @@ void main() { finalColor = fragColor; }";
     static string Untextured(string fragment) =>
         fragment.Replace("vec4 tex = texture(texture0, fragTexCoord);", "const vec4 tex = vec4(1.0);", StringComparison.Ordinal);
 
-    public Renderer(Engine engine)
+    /// <param name="systemFonts">the interface's fonts when already found (the window looks for them while it opens)</param>
+    public Renderer(Engine engine, SystemFonts? systemFonts = null)
     {
         this.engine = engine;
         meshes[PrimitiveMesh.Cube] = Raylib.GenMeshCube(1, 1, 1);
@@ -176,6 +177,7 @@ void main() { finalColor = fragColor; }";
             fullParts[(int)kind] = Instanced(FullShape(kind));
             midParts[(int)kind] = Instanced(MidShape(kind));
         }
+        LaunchTrace.Mark("renderer: meshes uploaded");
         lit = Raylib.LoadShaderFromMemory(VS, FS);
         if (lit.Id == 0) log.Error("the lighting shader did not compile; drawing unlit");
         litLocs = LightLocations(lit);
@@ -217,9 +219,11 @@ void main() { finalColor = fragColor; }";
         flatMaterial = Raylib.LoadMaterialDefault();
         flatMaterial.Shader = instancedFlat;
         flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(60, 45, 40, 255);
+        LaunchTrace.Mark("renderer: shaders and pictures ready");
         bodies = new BodyParts(RenderLists.Of(engine));
         textures = new TextureCache(engine.Resources);
-        fonts = new FontSet(SystemFonts.Find(), GlyphRepertoire.Of(engine));
+        fonts = new FontSet(systemFonts ?? SystemFonts.Find(), GlyphRepertoire.Of(engine));
+        LaunchTrace.Mark("renderer: fonts ready");
         painter = new InterfacePainter(engine, textures, fonts);
         labels = new OutlinedLabels();
     }

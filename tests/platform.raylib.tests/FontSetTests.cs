@@ -102,4 +102,37 @@ public sealed class FontSetTests
         Assert.NotEqual(expected, first);
         SamePicture(expected, next);
     }
+
+    [Theory]
+    [InlineData("ショップ 設定", "DroidSansFallbackFull.ttf")]
+    [InlineData("상점 설정", "NanumGothicBold.ttf")]
+    [InlineData("ร้านค้า ตั้งค่า", "Loma-Bold.ttf")]
+    public void A_face_is_built_only_when_a_line_uses_it_and_shows_real_letters_on_that_frame(string text, string face)
+    {
+        // a game in English that switches language: every face installed, the start-up repertoire holding both
+        using var window = new OffscreenWindow(1100, 80);
+        var metrics = system.Value;
+        int f = metrics.Faces.ToList().FindIndex(x => x.Name == face);
+        Assert.True(f >= 0, $"{face} is not installed (the play command's set-up installs it)");
+        var repertoire = new GlyphRepertoire();
+        repertoire.Add("Play Shop Settings");
+        repertoire.Add(text);
+        using var fonts = new FontSet(metrics, repertoire);
+        var latin = TextLayout.Lay("Play", new TextBox(4000, 200, FontSet.BaseSize, Wrap: false, Shrink: false, Align: TextAlign.Left), metrics).Lines[0];
+        window.Draw(() => fonts.DrawLine(latin, At, FontSet.BaseSize, Raylib_cs.Color.White));
+        Assert.True(fonts.HasAtlas(latin.Face), "the face of the English line was built when it was drawn");
+        Assert.False(fonts.HasAtlas(f), $"{face} was built before any line used it");
+
+        var line = Assert.Single(TextLayout.Lay(text, new TextBox(4000, 200, FontSet.BaseSize, Wrap: false, Shrink: false, Align: TextAlign.Left), metrics).Lines);
+        Assert.Equal(f, line.Face);
+        var drawn = window.Draw(() => fonts.DrawLine(line, At, FontSet.BaseSize, Raylib_cs.Color.White));
+
+        Assert.True(fonts.HasAtlas(f));
+        Assert.True(Lit(drawn) > 400, $"'{text}' left the picture nearly empty");
+        // the letters themselves on the very frame of the switch, as a set that has long had them draws them
+        using var settled = new FontSet(metrics, repertoire);
+        window.Draw(() => settled.DrawLine(line, At, FontSet.BaseSize, Raylib_cs.Color.White));
+        settled.CatchUp();
+        SamePicture(window.Draw(() => settled.DrawLine(line, At, FontSet.BaseSize, Raylib_cs.Color.White)), drawn);
+    }
 }

@@ -108,13 +108,19 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         Engine.Time.targetFrameRate = 60;
         GameStates.Instance!.GameState = GameState.Prepare;
         UIController.Instance!.Frame.CloseCurrent();
+        LaunchTrace.Mark("level set-up begins");
         SpawnCrowd();
+        LaunchTrace.Mark("crowd spawned");
         FillEffectPools();
+        LaunchTrace.Mark("effect pools filled");
         PlayLevelMusic();
+        LaunchTrace.Mark("music started");
         // the level's own web time service: it reads the time once, in the background
         _ = TimeManager.Instance;
+        LaunchTrace.Mark("web time asked");
         log.Info($"level set up in scene {Engine.Scenes.ActiveScene?.name} ({enemies.Count} runners)");
         UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
+        LaunchTrace.Mark("menu opened");
     }
 
     /// <summary>About what building one runner allocates (its parts, their components and lists).</summary>

@@ -164,6 +164,7 @@ public sealed class SceneManager
             op.Fail(ex.Message);
             return;
         }
+        LaunchTrace.Mark($"scene {op.SceneName} built");
         foreach (var go in built) engine.RefreshHierarchy(go);
         log.Info($"scene {op.SceneName} loaded ({built.Count} root objects)");
         sceneLoaded?.Invoke(scene);
