@@ -14,6 +14,7 @@ namespace Platform.RaylibHost;
 /// </summary>
 sealed unsafe class Impostors : IDisposable
 {
+    static readonly NamedLog log = Log.For("Renderer");
     const int AtlasSize = 3072, CellSize = 96, PerRow = AtlasSize / CellSize;
     /// <summary>A runner whose picture would need more texels across than this is drawn as its mesh.</summary>
     public const float LargestTexels = CellSize - 2;
@@ -65,7 +66,10 @@ void main() {
         public required int Texels { get; init; }
     }
 
-    readonly RenderTexture2D atlas;
+    // made in the frame after the first one that asks for pictures: clearing a texture this large
+    // takes the software OpenGL tens of milliseconds, which the launch to the menu need not wait for
+    RenderTexture2D atlas;
+    bool atlasAsked;
     readonly Shader quadShader;
     readonly Material quadMaterial, bakeMaterial;
     readonly int locFog;
@@ -77,22 +81,22 @@ void main() {
     Vector3 eye, viewDir;
     float ppu, fogDensity;
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
+
+    /// <summary>Whether the pictures' texture has been made (the frame after pictures were first asked for).</summary>
+    public bool HasAtlas => atlas.Id != 0;
 
     /// <param name="bake">the merged bodies' own lit shader, its fog off: the pictures are lit as the meshes are</param>
     public Impostors(Shader bake)
     {
         quadShader = Raylib.LoadShaderFromMemory(QuadVS, QuadFS);
-        atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
         quads = new InstancedParts(Square());
-        Ready = quadShader.Id != 0 && bake.Id != 0 && atlas.Id != 0;
+        Ready = quadShader.Id != 0 && bake.Id != 0;
         if (!Ready) return;
         InstancedParts.BindInstanceAttribute(ref quadShader);
         locFog = Raylib.GetShaderLocation(quadShader, "fogColor");
-        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Point);
         quadMaterial = Raylib.LoadMaterialDefault();
         quadMaterial.Shader = quadShader;
-        quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Texture;
         bakeMaterial = Raylib.LoadMaterialDefault();
         bakeMaterial.Shader = bake;
         for (int i = PerRow * PerRow - 1; i >= 0; i--) free.Push(i);
@@ -127,6 +131,7 @@ void main() {
         ppu = pixelsPerUnitAtOne;
         this.fogDensity = fogDensity;
         refreshes.Clear();
+        if (atlasAsked && atlas.Id == 0 && Ready) MakeAtlas();
         if (Ready) Raylib.SetShaderValue(quadShader, locFog, fogColor, ShaderUniformDataType.Vec3);
         if ((frame & 63) == 0) LetGo();
     }
@@ -203,10 +208,32 @@ void main() {
             tx - Vector3.Dot(c, right) * s, ty - Vector3.Dot(c, up) * s, -Vector3.Dot(c, b) * sz, 1);
     }
 
+    void MakeAtlas()
+    {
+        atlas = Raylib.LoadRenderTexture(AtlasSize, AtlasSize);
+        if (atlas.Id == 0)
+        {
+            log.Warning("the pictures of distant runners have no texture; they are drawn as meshes");
+            Ready = false;
+            return;
+        }
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Point);
+        quadMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas.Texture;
+    }
+
     /// <summary>Draws the pictures asked for this frame into their cells, for the next frame. Call once the frame is drawn.</summary>
     public void DrawPictures(ref DrawCounts counts)
     {
         if (refreshes.Count == 0) return;
+        if (atlas.Id == 0)
+        {
+            // no texture yet: it is made as the next frame begins, and these bodies, still without a
+            // picture, ask again then (drawn as their meshes meanwhile, as a body without one always is)
+            atlasAsked = true;
+            foreach (var f in refreshes) f.Slot.Look = null;
+            refreshes.Clear();
+            return;
+        }
         Raylib.BeginTextureMode(atlas);
         Rlgl.EnableDepthTest();
         // the bakes are opaque where they cover and the cell is cleared round them: nothing to blend

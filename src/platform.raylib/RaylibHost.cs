@@ -163,7 +163,8 @@ public sealed class RaylibHost : IHost, IScreenCapture
                 Raylib.EndDrawing();
                 long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
                 stats.Add(t1 - t0, t2 - t1, t3 - t2, t3);
-                if (!shown && log.IsEnabled(LogLevel.Debug))
+                // the launch's frames, until the first screen a player can use is up
+                if (!shown && options.FirstShown != null && log.IsEnabled(LogLevel.Debug))
                     LaunchTrace.Mark(FormattableString.Invariant($"frame {frames} (game {Ms(t1 - t0):0.0} ms, draw {Ms(t2 - t1):0.0} ms, present {Ms(t3 - t2):0.0} ms)"));
                 if (!shown && options.FirstShown is { } first && first.When())
                 {

@@ -208,7 +208,9 @@ void main() { finalColor = fragColor; }";
         pictureLit = Raylib.LoadShaderFromMemory(MergedBodies.VertexShader, InstancedParts.InstancedFragment(Untextured(FS)));
         InstancedParts.BindInstanceAttribute(ref pictureLit);
         pictureLocs = LightLocations(pictureLit);
+        LaunchTrace.Mark("renderer: shaders compiled");
         pictures = new Impostors(pictureLit);
+        LaunchTrace.Mark("renderer: pictures' atlas made");
         if (!pictures.Ready) log.Warning("the pictures of distant runners could not be set up; they are drawn as meshes");
         // a merged body is a few hundred triangles at most: its parts a step coarser than drawn alone,
         // the smallest of them (eyes, hands, buttons) a handful of triangles each
