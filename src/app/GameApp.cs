@@ -29,6 +29,9 @@ public static class GameApp
     public static int Main(string[] args)
     {
         long mainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
+        // the game's component types are listed (a scan of its assembly) while the settings are read;
+        // the engine's set-up waits for the list if it is not done
+        _ = Task.Run(() => ComponentTypes.Register(typeof(GameBoot).Assembly));
         CommandLine cl;
         try
         {

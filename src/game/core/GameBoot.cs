@@ -43,7 +43,9 @@ public static class GameBoot
         LanguageData.RegisterLoader(engine.Resources);
         ConfigureScrambler(engine, dataDir, settings);
         LaunchTrace.Mark("services set up");
-        GameGlyphs.Fill(engine);
+        // every text table and window file is read for the characters the game draws, on a worker while
+        // the window opens (the repertoire's readers wait for it)
+        GlyphRepertoire.Of(engine).FillOnWorker(_ => GameGlyphs.Fill(engine));
         return engine;
     }
 

@@ -94,6 +94,7 @@ public sealed class SceneManager
         var list = new List<TemplateNode>();
         foreach (var o in objs.EnumerateArray())
             list.Add(TemplateParser.ParseNode(o, file, "", p => resources.Load<ObjectTemplate>(p)));
+        LaunchTrace.Mark($"scene file {Path.GetFileName(file)} read");
         return list;
     }
 
