@@ -112,7 +112,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         SpawnCrowd();
         LaunchTrace.Mark("crowd spawned");
         FillEffectPools();
-        LaunchTrace.Mark("effect pools filled");
+        LaunchTrace.Mark("effect pools planned");
         PlayLevelMusic();
         LaunchTrace.Mark("music started");
         // the level's own web time service: it reads the time once, in the background
@@ -157,32 +157,43 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// <summary>Bullets kept at most: beyond, a shot takes back the bullet fired longest ago (it is only seen, and near the end of its flight).</summary>
     public const int BulletLimit = 2048;
 
+    /// <summary>Effects and bullets built per frame while the menu shows (see <see cref="FillEffectPools"/>).</summary>
+    public const int PoolBuildsPerFrame = 24;
+
+    // the pools still to fill, in order: (template, free instances wanted, limit, delayed despawns)
+    readonly List<(ObjectTemplate Template, int Count, int Limit, int Delays)> poolsToFill = new();
+
+    /// <summary>Whether every effect and bullet of the level is built (always so once play has begun).</summary>
+    public bool EffectPoolsFull => poolsToFill.Count == 0;
+
     /// <summary>
-    /// Builds, while the level loads, every effect and bullet the level can have out at once, so a death,
-    /// a blast or a shot during play only reuses them: a blood per runner who can die (up to
-    /// <see cref="BloodLimit"/>), a blast per mine, and a gun's bullets in flight (one every tenth of a
-    /// second for their two seconds, and one for every runner handed to a gun at once).
+    /// Plans every effect and bullet the level can have out at once, so a death, a blast or a shot during
+    /// play only reuses them: a blood per runner who can die (up to <see cref="BloodLimit"/>), a blast per
+    /// mine, and a gun's bullets in flight (one every tenth of a second for their two seconds, and one for
+    /// every runner handed to a gun at once). None of them shows before play, so they are built a few each
+    /// frame while the menu is up (<see cref="Update"/>), not before its first frame, and whatever is left
+    /// is built at once when play begins (<see cref="CompleteEffectPools"/>). The lists they join are made
+    /// large enough now.
     /// </summary>
     void FillEffectPools()
     {
-        var pool = ObjectPool.For(Engine);
+        poolsToFill.Clear();
         var resources = Engine.Resources;
         int deaths = enemies.Count + 1;
         var blood = resources.Load<ObjectTemplate>(Player?.bloodFx ?? (enemies.Count > 0 ? enemies[0].bloodFx : "Prefabs/Effects/Blood"));
         int delays = 0;
+        var blasts = new Dictionary<ObjectTemplate, int>();
         var mines = Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapMine>(includeInactive: true);
         foreach (var mine in mines)
         {
             var blast = resources.Load<ObjectTemplate>(mine.explodeFx);
             if (blast == null) continue;
-            pool.Fill(blast, pool.CountFree(blast) + pool.CountSpawned(blast) + 1);
+            blasts[blast] = blasts.GetValueOrDefault(blast) + 1;
             delays++;
         }
-        if (blood != null)
-        {
-            int n = Math.Min(deaths, BloodLimit);
-            pool.Fill(blood, n, BloodLimit, delays + deaths);
-        }
+        var pool = ObjectPool.For(Engine);
+        foreach (var (b, n) in blasts) poolsToFill.Add((b, pool.CountFree(b) + pool.CountSpawned(b) + n, 0, 0));
+        if (blood != null) poolsToFill.Add((blood, Math.Min(deaths, BloodLimit), BloodLimit, delays + deaths));
         var bullets = new Dictionary<ObjectTemplate, int>();
         foreach (var gun in Engine.FindObjectsOfType<Game.Gameplay.Guns.MachineGun>(includeInactive: true))
         {
@@ -194,7 +205,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         }
         // a gun fires at once at every runner handed to it, besides its steady fire, so a scan that
         // catches many sends a bullet per runner caught
-        foreach (var (b, n) in bullets) pool.Fill(b, n + deaths, BulletLimit);
+        foreach (var (b, n) in bullets) poolsToFill.Add((b, n + deaths, BulletLimit, 0));
         // a runner knocked forward or dashing past the line moves on a spare tween
         TweenManager.For(Engine)?.ReserveMoves(deaths);
         // a runner's timed steps (pushes, death, finish) and every bullet's return to the pool
@@ -206,6 +217,36 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         if (Player != null) Engine.Routines.ReserveFor(Player, 8);
         // a gun's fire starts with every runner handed to it
         AudioService.For(Engine).Reserve(deaths + 16);
+    }
+
+    /// <summary>Builds up to <paramref name="most"/> more of the planned effects and bullets.</summary>
+    void FillEffectPoolsStep(int most)
+    {
+        var pool = ObjectPool.For(Engine);
+        while (poolsToFill.Count > 0 && most > 0)
+        {
+            var (template, count, limit, delays) = poolsToFill[0];
+            int before = pool.CountFree(template);
+            bool done = pool.Fill(template, count, limit, delays, most);
+            most -= Math.Max(0, pool.CountFree(template) - before);
+            if (!done) return;
+            poolsToFill.RemoveAt(0);
+        }
+    }
+
+    /// <summary>Builds whatever is left of the level's effects and bullets now: play is beginning.</summary>
+    public void CompleteEffectPools()
+    {
+        if (poolsToFill.Count == 0) return;
+        FillEffectPoolsStep(int.MaxValue);
+        LaunchTrace.Mark("effect pools completed as play began");
+    }
+
+    public override void Update()
+    {
+        if (poolsToFill.Count == 0) return;
+        if (GameStates.Instance?.GameState != GameState.Prepare) CompleteEffectPools();
+        else FillEffectPoolsStep(PoolBuildsPerFrame);
     }
 
     /// <summary>Half the width of the field the crowd may stand on.</summary>
