@@ -256,7 +256,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     }
 
     /// <summary>A runner that died or finished leaves the crowd.</summary>
-    public void RemoveEnemy(CharacterEnemy enemy) => enemies.Remove(enemy);
+    public void RemoveEnemy(CharacterEnemy enemy) => enemies.RemoveSame(enemy);
 
     // ---- reloading ----
 
