@@ -233,6 +233,8 @@ public sealed class PhysicsWorld : IEngineSystem
         if (cellCounts.Length < 8 * colliders.Count + 2049) Array.Resize(ref cellCounts, 16 * colliders.Count + 2049);
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
+        // and for every collider leaving between two steps (the first mine to go off, a crowd despawned)
+        departed.EnsureCapacity(colliders.Count);
         Sync(c);
         Placed(c);
     }
