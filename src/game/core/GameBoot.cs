@@ -133,6 +133,10 @@ public static class GameBoot
         // read and checked on a worker while the window opens and the loading bar runs, in the order the
         // start-up and the first level build them, so those frames only build
         engine.Resources.Preload<ObjectTemplate>(FirstTemplates(engine.Resources));
+        // and the tables the start-up's managers and the level's set-up read
+        engine.Resources.Preload<SkinDataConfig>(new[] { ResourcesFolderPath.FOLDER_CONFIGURATION + LoadResourcesController.SKIN_DATA_CONFIG });
+        engine.Resources.Preload<AdSponsorTable>(new[] { GameAdCopy.TablePath });
+        engine.Resources.Preload<SoundData>(new[] { SoundManager.TablePath });
         // the menu's music, the longest clip to synthesise, likewise
         AudioService.For(engine).BuildAhead(GameSounds.Ref("BG3"));
     }
