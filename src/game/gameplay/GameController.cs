@@ -314,6 +314,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     {
         PlayGame = null;
         enemies = new List<CharacterEnemy>();
+        // the level going needs no more effects: they would be built only to be destroyed with it
+        poolsToFill.Clear();
         GameManager.Instance!.LoadScene(string.Format(CultureInfo.InvariantCulture, "Level{0}", GameManager.Instance!.dataCreatePlayer.level));
     }
 
@@ -323,6 +325,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// </summary>
     void OnSceneLoaded(Scene scene)
     {
+        // a level loaded otherwise plans its own effects at its set-up
+        poolsToFill.Clear();
         enemies.RemoveAll(e => !e.IsAlive);
         nextEnemiesDie.RemoveAll(e => !e.IsAlive);
     }
