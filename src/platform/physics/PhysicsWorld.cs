@@ -128,8 +128,16 @@ public sealed class PhysicsWorld : IEngineSystem
     Pair[] pairs = new Pair[256], nextPairs = new Pair[256];
     int pairCount;   // entries in the table, ended ones included until the next merge drops them
     int livePairs;   // the pairs not ended
-    ulong[] foundKeys = new ulong[256], foundVals = new ulong[256], foundKeysSpare = new ulong[256], foundValsSpare = new ulong[256];
-    int foundCount;
+    // the touching pairs found this step (key, and the two boxes with the Stay bit), in the order they were found
+    sealed class FoundList
+    {
+        public ulong[] Keys, Vals;
+        public int Count;
+        public FoundList(int size) { Keys = new ulong[size]; Vals = new ulong[size]; }
+        public void Grow(int size) { Array.Resize(ref Keys, size); Array.Resize(ref Vals, size); }
+    }
+    readonly FoundList found = new(256);
+    ulong[] foundKeysSpare = new ulong[256], foundValsSpare = new ulong[256];
     readonly List<int> entering = new();   // table entries, in key order
     readonly List<int> staying = new();
     List<PairEvent> pendingExits = new();
@@ -143,6 +151,120 @@ public sealed class PhysicsWorld : IEngineSystem
     bool inStep, dispatching;
 
     readonly List<Collider> queryResults = new();
+
+    // ---- threads ----
+    // A big world's grid and pair search only read what the sync made, so they are shared among a crew of threads:
+    // the sort by slabs of the grid (each slab of columns counts, places and copies its own items, into the places
+    // one thread would give them), the search by ranges of cells (each into its own list, joined in the ranges'
+    // order). What is heard is the same, in the same order; every callback runs on the stepping thread.
+    WorkCrew? crew;
+    Action<int>? searchJob, sortJob;
+    int[] rangeStarts = new int[1];
+    FoundList[] rangeFound = Array.Empty<FoundList>();
+    int[] slabColumns = new int[1], slabItems = new int[1];
+    int parallelFromValue = DefaultParallelFrom, helperCount = DefaultHelpers;
+    // a step's slabs search their own cells for pairs right after sorting them (their items are all their own)
+    bool searchWithSort;
+    int slabsSearched;
+    int[] slabColumnsEnd = new int[1];
+
+    /// <summary>Colliders from which a step shares its grid and pair search among threads (below it, one thread does all).</summary>
+    public const int DefaultParallelFrom = 8192;
+    static int DefaultHelpers => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+
+    /// <summary>
+    /// From how many colliders a step shares its grid and pair search among <see cref="helperThreads"/> threads
+    /// (int.MaxValue: never). The events and their order are the same either way.
+    /// </summary>
+    public int parallelFrom
+    {
+        get => parallelFromValue;
+        set => parallelFromValue = Math.Max(0, value);
+    }
+
+    /// <summary>How many threads besides the stepping one a big world's step may use (0: none; at most 64).</summary>
+    public int helperThreads
+    {
+        get => helperCount;
+        set
+        {
+            int v = Math.Clamp(value, 0, 64);
+            if (v == helperCount) return;
+            helperCount = v;
+            StopHelpers(); // a crew of the new size is made when next needed
+        }
+    }
+
+    /// <summary>Ends the helper threads (the engine does it when the run ends; a later big step makes them again).</summary>
+    public void StopHelpers()
+    {
+        crew?.Dispose();
+        crew = null;
+    }
+
+    /// <summary>Steps whose work was shared among the helper threads (for tests).</summary>
+    internal int StepsShared { get; private set; }
+
+    /// <summary>Bytes the helper threads allocated while working (for tests; a steady step allocates none on any thread).</summary>
+    internal long HelperBytes => crew?.HelperBytes ?? 0;
+
+    bool UseCrew(int items)
+    {
+        if (items < parallelFromValue || helperCount == 0) return false;
+        if (crew == null)
+        {
+            crew = new WorkCrew(helperCount);
+            searchJob ??= SearchRange;
+            sortJob ??= SortSlab;
+            syncJob ??= SyncRange;
+            syncRanges = new SyncPart[4 * (helperCount + 1)];
+            syncStarts = new int[syncRanges.Length + 1];
+            int ranges = 4 * (helperCount + 1);
+            rangeStarts = new int[ranges + 1];
+            rangeFound = new FoundList[ranges];
+            for (int r = 0; r < ranges; r++) rangeFound[r] = new FoundList(256);
+            int slabs = 2 * (helperCount + 1);
+            slabColumns = new int[slabs];
+            slabColumnsEnd = new int[slabs];
+            slabItems = new int[slabs + 1];
+            slabStartX = new int[slabs];
+            slabStartX[0] = int.MinValue;
+            binSlabs = 1;
+            bins = new ItemBin[syncRanges.Length * slabs];
+            for (int b = 0; b < bins.Length; b++) bins[b] = new ItemBin();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Splits the grid's cells (dense) or runs (sparse) into ranges of about as many items each for the crew's
+    /// pair search; returns how many ranges (rangeStarts[r] .. rangeStarts[r + 1] - 1 is range r).
+    /// </summary>
+    int SplitRanges(int cellsOrRuns)
+    {
+        int ranges = rangeFound.Length;
+        long total = itemCount;
+        int at = 0, n = 0;
+        rangeStarts[0] = 0;
+        for (int r = 1; r < ranges && at < cellsOrRuns; r++)
+        {
+            long want = total * r / ranges;
+            // the first cell (run) from which the items before it reach the share of r ranges
+            int lo = at, hi = cellsOrRuns;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                long before = dense ? (mid == 0 ? 0 : cellCounts[2 * mid - 1]) : runStarts[mid];
+                if (before < want) lo = mid + 1; else hi = mid;
+            }
+            if (lo <= at) continue;
+            rangeStarts[++n] = lo;
+            at = lo;
+        }
+        rangeStarts[++n] = cellsOrRuns;
+        if (rangeStarts[n] == rangeStarts[n - 1] && n > 1) n--;
+        return n;
+    }
 
     /// <summary>Acceleration of gravity on bodies with <see cref="Rigidbody.useGravity"/>.</summary>
     public Vector3 gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -201,7 +323,10 @@ public sealed class PhysicsWorld : IEngineSystem
                 try { b.Step(dt, g, friction); }
                 catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
             }
-            SyncTransforms();
+            SyncAndBox();
+            searchWithSort = true; // a big world's slabs search their cells as soon as they are sorted
+            try { SortGrid(); }
+            finally { searchWithSort = false; }
             FindPairs();
             SortFound();
             MergePairs();
@@ -323,18 +448,36 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref pairs, size);
         nextKeys = new ulong[size];
         nextPairs = new Pair[size];
-        if (foundKeys.Length < size) GrowFound(size);
+        if (found.Keys.Length < size) GrowFound(size);
     }
 
     void GrowFound(int size)
     {
-        Array.Resize(ref foundKeys, size);
-        Array.Resize(ref foundVals, size);
+        found.Grow(size);
         foundKeysSpare = new ulong[size];
         foundValsSpare = new ulong[size];
     }
 
     // ---- sync and grid ----
+
+    /// <summary>Syncs every collider's shape from its transform and makes its box (on the crew in a big world).</summary>
+    void SyncAndBox()
+    {
+        ClearGrid();
+        if (UseCrew(colliders.Count))
+        {
+            SyncOnCrew();
+            StepsShared++;
+            return;
+        }
+        // one pass: each collider is placed and boxed while it is in the cache
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            Sync(c);
+            AddBox(c);
+        }
+    }
 
     /// <summary>Syncs every collider's shape from its transform and rebuilds the broadphase grid.</summary>
     public void SyncTransforms()
@@ -377,6 +520,13 @@ public sealed class PhysicsWorld : IEngineSystem
             c.Shape = default; // not Valid: touches nothing
             log.Exception(ex, $"placing {c}");
         }
+        Relink(c);
+        PlaceCells(c);
+    }
+
+    /// <summary>A collider's body link and whether its side hears Stay, looked up again when the hierarchy changed (only reads the hierarchy).</summary>
+    void Relink(Collider c)
+    {
         var e = engine ?? c.Engine;
         if (c.LinkVersion != e.StructureVersion || c.LinkEngine != e)
         {
@@ -386,6 +536,25 @@ public sealed class PhysicsWorld : IEngineSystem
             c.LinkVersion = e.StructureVersion;
             c.LinkEngine = e;
         }
+    }
+
+    /// <summary>A collider's shape synced from its transform off the stepping thread; false when that failed (the stepping thread syncs it again and logs).</summary>
+    bool SyncShapeOnly(Collider c)
+    {
+        int next = c.WorldIndex + CollidersAhead;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next], Collider.HotFrom, Collider.HotTo);
+        next -= CollidersAhead / 2;
+        if ((uint)next < (uint)colliders.Count) CacheAhead.Load(colliders[next].Tr, Transform.HotFrom, Transform.HotTo);
+        try { c.SyncShape(); }
+        catch (Exception) { return false; }
+        Relink(c);
+        PlaceCells(c);
+        return true;
+    }
+
+    /// <summary>The cells a synced shape's bounds touch.</summary>
+    void PlaceCells(Collider c)
+    {
         if (!c.Shape.Valid) return;
         // the six cells at once, exactly as CellOf would find each
         var inv = Vector128.Create(invCellSize);
@@ -417,23 +586,59 @@ public sealed class PhysicsWorld : IEngineSystem
     void ClearGrid()
     {
         boxCount = 0;
+        emptyBoxes = 0;
         gridX0 = gridY0 = gridZ0 = int.MaxValue;
         gridX1 = gridY1 = gridZ1 = int.MinValue;
         large.Clear();
         added.Clear();
+        binned = false;
     }
 
+    // a box's LargeRank: in the grid, kept aside (its rank in the large list), or no shape (a collider touching nothing)
+    const int InGrid = -1, NoBox = -2, LeftToMain = -3;
+    struct SyncPart { public int X0, Y0, Z0, X1, Y1, Z1, Left, Large, Empty; }
+    SyncPart[] syncRanges = Array.Empty<SyncPart>();
+    int[] syncStarts = new int[1];
+    Action<int>? syncJob;
+    int emptyBoxes, syncCount;
+
+    /// <summary>The box of the next collider of the list: box i is always colliders[i] after a sync of all.</summary>
     void AddBox(Collider c)
     {
-        if (!c.Shape.Valid) return;
-        if (boxCount == boxes.Length)
-        {
-            Array.Resize(ref boxes, boxes.Length * 2);
-            Array.Resize(ref templates, boxes.Length);
-            Array.Resize(ref boxColliders, boxes.Length);
-        }
+        if (boxCount == boxes.Length) GrowBoxes(boxes.Length * 2);
         int i = boxCount++;
+        if (!FillBox(c, i)) { emptyBoxes++; return; }
         ref var b = ref boxes[i];
+        if (b.LargeRank != InGrid)
+        {
+            b.LargeRank = large.Count;
+            large.Add(i);
+            return;
+        }
+        if (b.X0 < gridX0) gridX0 = b.X0;
+        if (b.Y0 < gridY0) gridY0 = b.Y0;
+        if (b.Z0 < gridZ0) gridZ0 = b.Z0;
+        if (b.X1 > gridX1) gridX1 = b.X1;
+        if (b.Y1 > gridY1) gridY1 = b.Y1;
+        if (b.Z1 > gridZ1) gridZ1 = b.Z1;
+    }
+
+    void GrowBoxes(int size)
+    {
+        Array.Resize(ref boxes, size);
+        Array.Resize(ref templates, size);
+        Array.Resize(ref boxColliders, size);
+    }
+
+    /// <summary>
+    /// Writes box <paramref name="i"/> and its entry from a synced collider; false when it has no shape (its box is
+    /// then NoBox). A box too wide for the grid is left with LargeRank 0, for the caller to rank.
+    /// </summary>
+    bool FillBox(Collider c, int i)
+    {
+        ref var b = ref boxes[i];
+        if (!ReferenceEquals(boxColliders[i], c)) boxColliders[i] = c; // mostly the same as last step: no write barrier
+        if (!c.Shape.Valid) { b.LargeRank = NoBox; return false; }
         b.X0 = c.CellX0; b.Y0 = c.CellY0; b.Z0 = c.CellZ0;
         b.X1 = c.CellX1; b.Y1 = c.CellY1; b.Z1 = c.CellZ1;
         b.Trigger = c.isTrigger;
@@ -455,21 +660,82 @@ public sealed class PhysicsWorld : IEngineSystem
         t.Meta = (c.BodyKey << BodyShift) | ((int)s.Kind << KindShift) | (c.HearsStay ? HearsBit : 0);
         t.Id = c.Id;
         t.Box = i;
-        if (!ReferenceEquals(boxColliders[i], c)) boxColliders[i] = c; // mostly the same as last step: no write barrier
-        long count = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1) * (c.CellZ1 - c.CellZ0 + 1);
-        if (count > MaxCellsPerCollider)
+        long count = (long)(b.X1 - b.X0 + 1) * (b.Y1 - b.Y0 + 1) * (b.Z1 - b.Z0 + 1);
+        b.LargeRank = count > MaxCellsPerCollider ? 0 : InGrid;
+        return true;
+    }
+
+    /// <summary>
+    /// Every collider synced and boxed on the crew, a range of the list each. A collider whose body link is out of
+    /// date, or whose sync fails, is left to this thread (it looks up the hierarchy, or logs), and so are the ranks of
+    /// the wide boxes; the grid's bounds are each range's, joined.
+    /// </summary>
+    void SyncOnCrew()
+    {
+        int n = colliders.Count;
+        if (boxes.Length < n) GrowBoxes(Math.Max(n, 2 * boxes.Length));
+        int ranges = Math.Min(syncRanges.Length, (n + 1023) / 1024);
+        for (int r = 0; r <= ranges; r++) syncStarts[r] = (int)((long)n * r / ranges);
+        syncCount = ranges;
+        crew!.Run(syncJob!, ranges);
+        boxCount = n;
+        binned = true;
+        for (int r = 0; r < ranges; r++)
         {
-            b.LargeRank = large.Count;
-            large.Add(i);
-            return;
+            ref var part = ref syncRanges[r];
+            if (part.Left > 0 || part.Large > 0)
+                for (int i = syncStarts[r]; i < syncStarts[r + 1]; i++)
+                {
+                    ref var b = ref boxes[i];
+                    if (b.LargeRank >= 0) { b.LargeRank = large.Count; large.Add(i); continue; }
+                    if (b.LargeRank != LeftToMain) continue;
+                    var c = colliders[i];
+                    Sync(c);
+                    boxCount = i;
+                    AddBox(c);
+                    boxCount = n;
+                }
+            if (part.Left > 0) binned = false; // its items are not in the bins: this step sorts from the boxes
+            emptyBoxes += part.Empty;
+            if (part.X0 < gridX0) gridX0 = part.X0;
+            if (part.Y0 < gridY0) gridY0 = part.Y0;
+            if (part.Z0 < gridZ0) gridZ0 = part.Z0;
+            if (part.X1 > gridX1) gridX1 = part.X1;
+            if (part.Y1 > gridY1) gridY1 = part.Y1;
+            if (part.Z1 > gridZ1) gridZ1 = part.Z1;
         }
-        b.LargeRank = -1;
-        if (c.CellX0 < gridX0) gridX0 = c.CellX0;
-        if (c.CellY0 < gridY0) gridY0 = c.CellY0;
-        if (c.CellZ0 < gridZ0) gridZ0 = c.CellZ0;
-        if (c.CellX1 > gridX1) gridX1 = c.CellX1;
-        if (c.CellY1 > gridY1) gridY1 = c.CellY1;
-        if (c.CellZ1 > gridZ1) gridZ1 = c.CellZ1;
+    }
+
+    /// <summary>One range of <see cref="SyncOnCrew"/>.</summary>
+    void SyncRange(int r)
+    {
+        ref var part = ref syncRanges[r];
+        part = new SyncPart { X0 = int.MaxValue, Y0 = int.MaxValue, Z0 = int.MaxValue, X1 = int.MinValue, Y1 = int.MinValue, Z1 = int.MinValue };
+        var list = colliders;
+        int slabs = binSlabs;
+        var myBins = bins.AsSpan(r * slabs, slabs);
+        foreach (var bin in myBins) bin.Count = 0;
+        for (int i = syncStarts[r], end = syncStarts[r + 1]; i < end; i++)
+        {
+            var c = list[i];
+            if (!SyncShapeOnly(c))
+            {
+                // the failure is logged on the stepping thread
+                boxes[i].LargeRank = LeftToMain;
+                part.Left++;
+                continue;
+            }
+            if (!FillBox(c, i)) { part.Empty++; continue; }
+            ref var b = ref boxes[i];
+            if (b.LargeRank != InGrid) { part.Large++; continue; }
+            BinItems(ref b, in templates[i], myBins);
+            if (b.X0 < part.X0) part.X0 = b.X0;
+            if (b.Y0 < part.Y0) part.Y0 = b.Y0;
+            if (b.Z0 < part.Z0) part.Z0 = b.Z0;
+            if (b.X1 > part.X1) part.X1 = b.X1;
+            if (b.Y1 > part.Y1) part.Y1 = b.Y1;
+            if (b.Z1 > part.Z1) part.Z1 = b.Z1;
+        }
     }
 
     static int BitsFor(int span) => span <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(span - 1));
@@ -485,19 +751,26 @@ public sealed class PhysicsWorld : IEngineSystem
         runCount = 0;
         runStarts[0] = 0;
         dense = false;
-        if (boxCount == large.Count) return;
+        int gridBoxes = boxCount - large.Count - emptyBoxes;
+        if (gridBoxes == 0) return;
         yBits = BitsFor(gridY1 - gridY0 + 1);
         zBits = BitsFor(gridZ1 - gridZ0 + 1);
         keyBits = BitsFor(gridX1 - gridX0 + 1) + yBits + zBits + 1; // the lowest bit: 0 trigger, 1 solid
         spanY = gridY1 - gridY0 + 1;
         spanZ = gridZ1 - gridZ0 + 1;
         long cells = (long)(gridX1 - gridX0 + 1) * spanY * spanZ;
-        dense = cells <= 4L * (boxCount - large.Count) + 1024; // a crowd spread over the field: one pass
-        if (dense) { denseCells = (int)cells; SortDense(2 * (int)cells); return; }
+        dense = cells <= 4L * gridBoxes + 1024; // a crowd spread over the field: one pass
+        if (dense)
+        {
+            denseCells = (int)cells;
+            if (binned) SortDenseFromBins(2 * (int)cells);
+            else SortDense(2 * (int)cells);
+            return;
+        }
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
-            if (b.LargeRank >= 0) continue;
+            if (b.LargeRank != InGrid) continue;
             ulong solid = b.Trigger ? 0UL : 1UL;
             for (int x = b.X0; x <= b.X1; x++)
                 for (int y = b.Y0; y <= b.Y1; y++)
@@ -535,7 +808,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < boxCount; i++)
         {
             ref var b = ref boxes[i];
-            if (b.LargeRank >= 0) continue;
+            if (b.LargeRank != InGrid) continue;
             if (itemCount + MaxCellsPerCollider > itemKeys.Length) GrowItems();
             ulong keyX = (CellCode(b.X0, b.Y0, b.Z0) << 1) | (b.Trigger ? 0UL : 1UL);
             for (int x = b.X0; x <= b.X1; x++, keyX += strideX)
@@ -569,6 +842,150 @@ public sealed class PhysicsWorld : IEngineSystem
             e.Meta |= item & FirstCellBits;
         }
         // the counts now end each key's items: cell c's triggers end at [2c], its solids at [2c + 1]
+    }
+
+    // ---- the grid on the crew ----
+    // A big world's items are made as its boxes are synced, each range of colliders putting its items into one bin
+    // per slab of columns (x), in box order. A slab then counts and places its items from its bins, taken in the
+    // ranges' order: the items of a cell meet in the order one thread gives them. A slab's keys are one range of the
+    // count array and its items one range of the sorted array, so the slabs write only their own; each then
+    // searches its own cells. The slabs are cut at the columns that shared out the last step's items evenly.
+    struct Item { public Entry E; public ulong Cell; } // Cell: x, y, z (each + CellLimit, 21 bits) and the solid bit
+    sealed class ItemBin { public Item[] Items = new Item[64]; public int Count; }
+    ItemBin[] bins = Array.Empty<ItemBin>(); // bins[range * binSlabs + slab]
+    int binSlabs = 1;                        // the slabs of this step's bins; slab s starts at column slabStartX[s]
+    int[] slabStartX = { int.MinValue };
+    bool binned;                             // this step's items are in the bins
+
+    /// <summary>Puts a box's items into its range's bins, by the slab of each item's column.</summary>
+    void BinItems(ref Box b, in Entry template, Span<ItemBin> myBins)
+    {
+        var starts = slabStartX;
+        int slab = 0, slabs = myBins.Length;
+        while (slab + 1 < slabs && b.X0 >= starts[slab + 1]) slab++;
+        ulong solid = b.Trigger ? 0UL : 1UL;
+        for (int x = b.X0; x <= b.X1; x++)
+        {
+            while (slab + 1 < slabs && x >= starts[slab + 1]) slab++;
+            var bin = myBins[slab];
+            int perColumn = (b.Y1 - b.Y0 + 1) * (b.Z1 - b.Z0 + 1);
+            if (bin.Count + perColumn > bin.Items.Length) Array.Resize(ref bin.Items, Math.Max(2 * bin.Items.Length, bin.Count + perColumn));
+            var items = bin.Items;
+            int k = bin.Count;
+            ulong cx = (ulong)(uint)(x + CellLimit) << 43;
+            int firstX = x == b.X0 ? 1 : 0;
+            for (int y = b.Y0; y <= b.Y1; y++)
+            {
+                ulong cxy = cx | ((ulong)(uint)(y + CellLimit) << 22) | solid;
+                int firstXY = firstX | (y == b.Y0 ? 2 : 0);
+                for (int z = b.Z0; z <= b.Z1; z++)
+                {
+                    ref var item = ref items[k++];
+                    item.E = template;
+                    item.E.Meta |= firstXY | (z == b.Z0 ? 4 : 0);
+                    item.Cell = cxy | ((ulong)(uint)(z + CellLimit) << 1);
+                }
+            }
+            bin.Count = k;
+        }
+    }
+
+    /// <summary>Sorts a dense grid from the bins on the crew (each slab searching its cells when the step asks).</summary>
+    void SortDenseFromBins(int keys)
+    {
+        if (cellCounts.Length < keys + 1) cellCounts = new int[Math.Max(keys + 1, 2 * cellCounts.Length)];
+        int slabs = binSlabs, ranges = syncCount;
+        long total = 0;
+        for (int t = 0; t < slabs; t++)
+        {
+            slabItems[t] = (int)total;
+            for (int r = 0; r < ranges; r++) total += bins[r * slabs + t].Count;
+            // the slab's columns within this step's span (none when it lies outside)
+            int from = t == 0 ? gridX0 : Math.Max(slabStartX[t], gridX0);
+            int to = t + 1 < slabs ? Math.Min(slabStartX[t + 1], gridX1 + 1) : gridX1 + 1;
+            slabColumns[t] = from - gridX0;
+            slabColumnsEnd[t] = Math.Max(from, to) - gridX0;
+        }
+        slabItems[slabs] = (int)total;
+        itemCount = (int)total;
+        if (sorted.Length < itemCount) sorted = new Entry[Math.Max(itemCount, 2 * sorted.Length)];
+        crew!.Run(sortJob!, slabs);
+        cellCounts[keys] = itemCount; // as one thread leaves it
+        if (searchWithSort) slabsSearched = slabs;
+        CutSlabs();
+    }
+
+    /// <summary>One slab of <see cref="SortDenseFromBins"/>: its items counted and placed, then its cells searched.</summary>
+    void SortSlab(int s)
+    {
+        int c0 = slabColumns[s], c1 = slabColumnsEnd[s];
+        int first = slabItems[s];
+        var found = rangeFound[s];
+        found.Count = 0;
+        if (c1 <= c0) return;
+        int stride = 2 * spanY * spanZ;
+        int keyLo = c0 * stride, keyHi = c1 * stride;
+        var counts = cellCounts;
+        Array.Clear(counts, keyLo, keyHi - keyLo);
+        int slabs = binSlabs, ranges = syncCount;
+        // a key from an item's cell: 2 * (its index in the span) + solid, as CellCode gives
+        long baseX = gridX0 + CellLimit, baseY = gridY0 + CellLimit, baseZ = gridZ0 + CellLimit;
+        long sy = spanY, sz = spanZ;
+        for (int r = 0; r < ranges; r++)
+        {
+            var bin = bins[r * slabs + s];
+            var items = bin.Items;
+            for (int k = 0, n = bin.Count; k < n; k++)
+            {
+                ulong cell = items[k].Cell;
+                long key = ((((long)(cell >> 43) - baseX) * sy + ((long)((cell >> 22) & 0x1FFFFF) - baseY)) * sz + ((long)((cell >> 1) & 0x1FFFFF) - baseZ)) * 2 + (long)(cell & 1);
+                counts[key]++;
+            }
+        }
+        // each key's first place: the slab's own first place and the counts of its keys before
+        int sum = first;
+        for (int d = keyLo; d < keyHi; d++) { int c = counts[d]; counts[d] = sum; sum += c; }
+        var to = sorted;
+        for (int r = 0; r < ranges; r++)
+        {
+            var bin = bins[r * slabs + s];
+            var items = bin.Items;
+            for (int k = 0, n = bin.Count; k < n; k++)
+            {
+                ref var item = ref items[k];
+                ulong cell = item.Cell;
+                long key = ((((long)(cell >> 43) - baseX) * sy + ((long)((cell >> 22) & 0x1FFFFF) - baseY)) * sz + ((long)((cell >> 1) & 0x1FFFFF) - baseZ)) * 2 + (long)(cell & 1);
+                to[counts[key]++] = item.E;
+            }
+        }
+        if (searchWithSort)
+        {
+            int cellsPerColumn = spanY * spanZ;
+            SearchCells(c0 * cellsPerColumn, c1 * cellsPerColumn, first, found);
+        }
+    }
+
+    /// <summary>The next step's slabs: columns cut so that each slab would have had as many of this step's items.</summary>
+    void CutSlabs()
+    {
+        int slabs = 2 * (crew!.Helpers + 1);
+        int spanX = gridX1 - gridX0 + 1;
+        slabs = Math.Min(slabs, spanX);
+        int stride = 2 * spanY * spanZ;
+        long total = itemCount;
+        int n = 0, column = 0;
+        slabStartX[0] = int.MinValue;
+        for (int s = 1; s < slabs; s++)
+        {
+            long want = total * s / slabs;
+            // the first column whose items before it reach the share of s slabs
+            while (column < spanX && ColumnEnd(column - 1) < want) column++;
+            if (column == 0 || column >= spanX || (n > 0 && slabStartX[n] == gridX0 + column)) continue;
+            slabStartX[++n] = gridX0 + column;
+        }
+        binSlabs = n + 1;
+
+        int ColumnEnd(int c) => c < 0 ? 0 : cellCounts[(c + 1) * stride - 1];
     }
 
     /// <summary>The cells' runs in the sorted items, and where each run's solids start.</summary>
@@ -678,30 +1095,78 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- pairs ----
 
-    /// <summary>Collects this step's touching pairs (in no particular order) into the found list.</summary>
+    /// <summary>
+    /// Collects this step's touching pairs into the found list, cell by cell in the grid's order, then the wide
+    /// boxes'. A big world searches ranges of cells on the crew's threads, each into its own list, and joins the
+    /// lists in the order of their ranges: the same list as one thread makes.
+    /// </summary>
     void FindPairs()
     {
-        foundCount = 0;
+        found.Count = 0;
+        int cellsOrRuns = dense ? denseCells : runCount;
+        int ranges = slabsSearched;
+        slabsSearched = 0;
+        if (ranges == 0 && UseCrew(boxCount) && cellsOrRuns > 1)
+        {
+            ranges = SplitRanges(cellsOrRuns);
+            crew!.Run(searchJob!, ranges);
+        }
+        if (ranges > 0)
+        {
+            int total = 0;
+            for (int r = 0; r < ranges; r++) total += rangeFound[r].Count;
+            if (found.Keys.Length < total) GrowFound(Math.Max(total, 2 * found.Keys.Length));
+            int at = 0;
+            for (int r = 0; r < ranges; r++)
+            {
+                var part = rangeFound[r];
+                Array.Copy(part.Keys, 0, found.Keys, at, part.Count);
+                Array.Copy(part.Vals, 0, found.Vals, at, part.Count);
+                at += part.Count;
+            }
+            found.Count = total;
+        }
+        else SearchCells(0, cellsOrRuns, 0, found);
+        FindLargePairs();
+    }
+
+    /// <summary>The pairs of the grid's cells (a dense grid's) or runs (a sparse grid's) <paramref name="from"/> .. <paramref name="to"/> - 1.</summary>
+    void SearchCells(int from, int to, int firstItem, FoundList into)
+    {
         var items = sorted;
         if (dense)
         {
             var ends = cellCounts;
-            int start = 0;
-            for (int c = 0; c < denseCells; c++)
+            int start = firstItem;
+            for (int c = from; c < to; c++)
             {
                 int solids = ends[2 * c], end = ends[2 * c + 1];
-                if (end - start >= 2) PairsInCell(items, start, solids, end);
+                if (end - start >= 2) PairsInCell(items, start, solids, end, into);
                 start = end;
             }
         }
         else
         {
-            for (int r = 0; r < runCount; r++)
+            for (int r = from; r < to; r++)
             {
                 int start = runStarts[r], end = runStarts[r + 1];
-                if (end - start >= 2) PairsInCell(items, start, runSolids[r], end);
+                if (end - start >= 2) PairsInCell(items, start, runSolids[r], end, into);
             }
         }
+    }
+
+    /// <summary>One range of the crew's pair search.</summary>
+    void SearchRange(int r)
+    {
+        var into = rangeFound[r];
+        into.Count = 0;
+        int from = rangeStarts[r];
+        SearchCells(from, rangeStarts[r + 1], !dense || from == 0 ? 0 : cellCounts[2 * from - 1], into);
+    }
+
+    /// <summary>The pairs of the boxes too wide for the grid, tested against every box.</summary>
+    void FindLargePairs()
+    {
         for (int i = 0; i < large.Count; i++)
         {
             int ai = large[i];
@@ -712,19 +1177,19 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 if (j == ai) continue;
                 ref var bb = ref boxes[j];
-                if (bb.LargeRank >= 0 && bb.LargeRank < i) continue; // that pair was tested from the other side
+                if (bb.LargeRank == NoBox || (bb.LargeRank >= 0 && bb.LargeRank < i)) continue; // no shape, or tested from the other side
                 if (!aTrigger && !bb.Trigger) continue;
                 ref var b = ref templates[j];
                 if (!BoundsMeet(aMin, aMax, b)) continue;
                 if ((a.Meta >> BodyShift) == (b.Meta >> BodyShift)) continue;
-                Touch(ref a, ref b);
+                Touch(ref a, ref b, found);
             }
         }
     }
 
     /// <summary>The pairs of one cell: each trigger meets the triggers after it and every solid.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void PairsInCell(Entry[] items, int start, int solids, int end)
+    void PairsInCell(Entry[] items, int start, int solids, int end, FoundList into)
     {
         for (int t = start; t < solids; t++)
         {
@@ -736,7 +1201,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 // one branch for the three tests (each alone is a coin toss for the branch predictor): the cell is
                 // the first the two share, their bounds meet, and they have different bodies (not both none)
                 if ((((a.Meta | b.Meta) & FirstCellBits) == FirstCellBits) & BoundsMeet(aMin, aMax, b) & ((a.Meta >> BodyShift) != (b.Meta >> BodyShift)))
-                    Touch(ref a, ref b);
+                    Touch(ref a, ref b, into);
             }
         }
     }
@@ -772,17 +1237,19 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Two colliders that may pair: when their shapes touch, the pair goes into the found list.</summary>
-    void Touch(ref Entry x, ref Entry y)
+    void Touch(ref Entry x, ref Entry y, FoundList into)
     {
         // two colliders of one object always share its body link, so the body test has told them apart already;
         // the older collider comes first in the exact test too, so its figures do not depend on the grid
         ref var a = ref x.Id < y.Id ? ref x : ref y;
         ref var b = ref x.Id < y.Id ? ref y : ref x;
         if (!Overlap(in a, in b)) return;
-        if (foundCount == foundKeys.Length) GrowFound(foundKeys.Length * 2);
+        int n = into.Count;
+        if (n == into.Keys.Length) into.Grow(2 * n); // the step's own list gets its spares sized before the sort
         ulong stay = ((a.Meta | b.Meta) & HearsBit) != 0 ? StayWanted : 0;
-        foundKeys[foundCount] = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
-        foundVals[foundCount++] = stay | ((ulong)(uint)a.Box << 32) | (uint)b.Box;
+        into.Keys[n] = ((ulong)(uint)a.Id << 32) | (uint)b.Id;
+        into.Vals[n] = stay | ((ulong)(uint)a.Box << 32) | (uint)b.Box;
+        into.Count = n + 1;
     }
 
     /// <summary>The exact test, as <see cref="Geometry.Overlap"/> makes it, from the entries when both are round (bounds already met).</summary>
@@ -807,14 +1274,17 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>Sorts the found pairs by key: ids take BitsFor(maxId + 1) bits each, so a digit pass covers only bits that vary.</summary>
     void SortFound()
     {
-        int n = foundCount;
+        int n = found.Count;
         if (n < 2) return;
+        if (foundKeysSpare.Length < found.Keys.Length) { foundKeysSpare = new ulong[found.Keys.Length]; foundValsSpare = new ulong[found.Keys.Length]; }
         int idBits = BitsFor(maxId + 1);
         // packed (older id above the younger) for the sort, which keeps their order, and back for the merge
-        for (int i = 0; i < n; i++) { ulong key = foundKeys[i]; foundKeys[i] = ((key >> 32) << idBits) | (uint)key; }
-        RadixSort(ref foundKeys, ref foundVals, ref foundKeysSpare, ref foundValsSpare, n, 2 * idBits);
+        var keys = found.Keys;
+        for (int i = 0; i < n; i++) { ulong key = keys[i]; keys[i] = ((key >> 32) << idBits) | (uint)key; }
+        RadixSort(ref found.Keys, ref found.Vals, ref foundKeysSpare, ref foundValsSpare, n, 2 * idBits);
+        keys = found.Keys;
         ulong low = (1UL << idBits) - 1;
-        for (int i = 0; i < n; i++) { ulong key = foundKeys[i]; foundKeys[i] = ((key >> idBits) << 32) | (key & low); }
+        for (int i = 0; i < n; i++) { ulong key = keys[i]; keys[i] = ((key >> idBits) << 32) | (key & low); }
     }
 
     /// <summary>
@@ -829,9 +1299,10 @@ public sealed class PhysicsWorld : IEngineSystem
         entering.Clear();
         staying.Clear();
         // the merged table holds only pairs found now
+        int foundCount = found.Count;
         if (nextKeys.Length < foundCount) GrowPairs(Math.Max(foundCount, 2 * pairKeys.Length));
         var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
-        var fk = foundKeys; var fv = foundVals;
+        var fk = found.Keys; var fv = found.Vals;
         int i = 0, j = 0, n = 0, oldCount = pairCount;
         ulong lastFound = ulong.MaxValue;
         while (i < oldCount || j < foundCount)
