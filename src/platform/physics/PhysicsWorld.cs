@@ -133,6 +133,9 @@ public sealed class PhysicsWorld : IEngineSystem
     {
         public ulong[] Keys, Vals;
         public int Count;
+#pragma warning disable CS0169, IDE0051 // room, so that lists filled on different threads never share a cache line
+        readonly long pad0, pad1, pad2, pad3, pad4, pad5, pad6, pad7;
+#pragma warning restore CS0169, IDE0051
         public FoundList(int size) { Keys = new ulong[size]; Vals = new ulong[size]; }
         public void Grow(int size) { Array.Resize(ref Keys, size); Array.Resize(ref Vals, size); }
     }
@@ -217,6 +220,10 @@ public sealed class PhysicsWorld : IEngineSystem
             searchJob ??= SearchRange;
             sortJob ??= SortSlab;
             syncJob ??= SyncRange;
+            moveJob ??= MoveRange;
+            bodyFailures = new List<(int Body, Exception Failure)>[4 * (helperCount + 1)];
+            for (int r = 0; r < bodyFailures.Length; r++) bodyFailures[r] = new();
+            bodyStarts = new int[bodyFailures.Length + 1];
             syncRanges = new SyncPart[4 * (helperCount + 1)];
             syncStarts = new int[syncRanges.Length + 1];
             int ranges = 4 * (helperCount + 1);
@@ -312,17 +319,7 @@ public sealed class PhysicsWorld : IEngineSystem
         try
         {
             SettleDepartures();
-            var g = gravity;
-            float friction = groundFriction;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                // the body a few ahead, and the transform of the one nearer (its body is loaded by now)
-                if (i + BodiesAhead < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead], Rigidbody.HotFrom, Rigidbody.HotTo);
-                if (i + BodiesAhead / 2 < bodies.Count) CacheAhead.Load(bodies[i + BodiesAhead / 2].Tr, Transform.HotFrom, Transform.HotTo);
-                try { b.Step(dt, g, friction); }
-                catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
-            }
+            MoveBodies(dt);
             SyncAndBox();
             searchWithSort = true; // a big world's slabs search their cells as soon as they are sorted
             try { SortGrid(); }
@@ -333,6 +330,75 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         finally { inStep = false; }
         DispatchEvents();
+    }
+
+    /// <summary>
+    /// Every body moves. A big world moves ranges of its bodies on the crew when no body sits under another (a body
+    /// writes only its own transform, and reads the transforms above it): the same moves as one thread makes. A
+    /// body whose move fails is logged on this thread, in the bodies' order.
+    /// </summary>
+    void MoveBodies(float dt)
+    {
+        var g = gravity;
+        float friction = groundFriction;
+        int n = bodies.Count;
+        if (n > 0 && UseCrew(n) && !BodiesNested())
+        {
+            moveDt = dt;
+            int ranges = Math.Min(bodyFailures.Length, (n + 1023) / 1024);
+            for (int r = 0; r <= ranges; r++) bodyStarts[r] = (int)((long)n * r / ranges);
+            crew!.Run(moveJob!, ranges);
+            for (int r = 0; r < ranges; r++)
+            {
+                var failed = bodyFailures[r];
+                for (int k = 0; k < failed.Count; k++) log.Exception(failed[k].Failure, $"moving {bodies[failed[k].Body]}");
+                failed.Clear();
+            }
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = bodies[i];
+            // the body a few ahead, and the transform of the one nearer (its body is loaded by now)
+            if (i + BodiesAhead < n) CacheAhead.Load(bodies[i + BodiesAhead], Rigidbody.HotFrom, Rigidbody.HotTo);
+            if (i + BodiesAhead / 2 < n) CacheAhead.Load(bodies[i + BodiesAhead / 2].Tr, Transform.HotFrom, Transform.HotTo);
+            try { b.Step(dt, g, friction); }
+            catch (Exception ex) { log.Exception(ex, $"moving {b}"); }
+        }
+    }
+
+    /// <summary>One range of <see cref="MoveBodies"/> on the crew.</summary>
+    void MoveRange(int r)
+    {
+        var list = bodies;
+        var g = gravity;
+        float friction = groundFriction, dt = moveDt;
+        int end = bodyStarts[r + 1];
+        for (int i = bodyStarts[r]; i < end; i++)
+        {
+            var b = list[i];
+            if (i + BodiesAhead < end) CacheAhead.Load(list[i + BodiesAhead], Rigidbody.HotFrom, Rigidbody.HotTo);
+            if (i + BodiesAhead / 2 < end) CacheAhead.Load(list[i + BodiesAhead / 2].Tr, Transform.HotFrom, Transform.HotTo);
+            try { b.Step(dt, g, friction); }
+            catch (Exception ex) { bodyFailures[r].Add((i, ex)); }
+        }
+    }
+
+    /// <summary>Whether a body's object sits under another body's (then one body's move reads another's transform).</summary>
+    bool BodiesNested()
+    {
+        var e = engine ?? bodies[0].Engine;
+        if (nestVersion == e.StructureVersion && ReferenceEquals(nestEngine, e)) return nested;
+        nested = false;
+        for (int i = 0; i < bodies.Count && !nested; i++)
+            for (var t = bodies[i].transform.parent; t != null; t = t.parent)
+            {
+                var above = t.gameObject.GetComponent<Rigidbody>();
+                if (above != null && ReferenceEquals(above.World, this)) { nested = true; break; }
+            }
+        nestVersion = e.StructureVersion;
+        nestEngine = e;
+        return nested;
     }
 
     // ---- registration ----
@@ -599,7 +665,13 @@ public sealed class PhysicsWorld : IEngineSystem
     struct SyncPart { public int X0, Y0, Z0, X1, Y1, Z1, Left, Large, Empty; }
     SyncPart[] syncRanges = Array.Empty<SyncPart>();
     int[] syncStarts = new int[1];
-    Action<int>? syncJob;
+    Action<int>? syncJob, moveJob;
+    int[] bodyStarts = new int[1];
+    List<(int Body, Exception Failure)>[] bodyFailures = Array.Empty<List<(int Body, Exception Failure)>>();
+    float moveDt;
+    bool nested;
+    int nestVersion = -1;
+    Engine? nestEngine;
     int emptyBoxes, syncCount;
 
     /// <summary>The box of the next collider of the list: box i is always colliders[i] after a sync of all.</summary>
@@ -709,8 +781,9 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>One range of <see cref="SyncOnCrew"/>.</summary>
     void SyncRange(int r)
     {
-        ref var part = ref syncRanges[r];
-        part = new SyncPart { X0 = int.MaxValue, Y0 = int.MaxValue, Z0 = int.MaxValue, X1 = int.MinValue, Y1 = int.MinValue, Z1 = int.MinValue };
+        // the bounds and counts kept here and written once: ranges' parts share cache lines
+        int x0 = int.MaxValue, y0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue, z1 = int.MinValue;
+        int left = 0, wide = 0, empty = 0;
         var list = colliders;
         int slabs = binSlabs;
         var myBins = bins.AsSpan(r * slabs, slabs);
@@ -722,20 +795,21 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 // the failure is logged on the stepping thread
                 boxes[i].LargeRank = LeftToMain;
-                part.Left++;
+                left++;
                 continue;
             }
-            if (!FillBox(c, i)) { part.Empty++; continue; }
+            if (!FillBox(c, i)) { empty++; continue; }
             ref var b = ref boxes[i];
-            if (b.LargeRank != InGrid) { part.Large++; continue; }
-            BinItems(ref b, in templates[i], myBins);
-            if (b.X0 < part.X0) part.X0 = b.X0;
-            if (b.Y0 < part.Y0) part.Y0 = b.Y0;
-            if (b.Z0 < part.Z0) part.Z0 = b.Z0;
-            if (b.X1 > part.X1) part.X1 = b.X1;
-            if (b.Y1 > part.Y1) part.Y1 = b.Y1;
-            if (b.Z1 > part.Z1) part.Z1 = b.Z1;
+            if (b.LargeRank != InGrid) { wide++; continue; }
+            BinItems(ref b, i, myBins);
+            if (b.X0 < x0) x0 = b.X0;
+            if (b.Y0 < y0) y0 = b.Y0;
+            if (b.Z0 < z0) z0 = b.Z0;
+            if (b.X1 > x1) x1 = b.X1;
+            if (b.Y1 > y1) y1 = b.Y1;
+            if (b.Z1 > z1) z1 = b.Z1;
         }
+        syncRanges[r] = new SyncPart { X0 = x0, Y0 = y0, Z0 = z0, X1 = x1, Y1 = y1, Z1 = z1, Left = left, Large = wide, Empty = empty };
     }
 
     static int BitsFor(int span) => span <= 1 ? 0 : 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(span - 1));
@@ -850,16 +924,26 @@ public sealed class PhysicsWorld : IEngineSystem
     // ranges' order: the items of a cell meet in the order one thread gives them. A slab's keys are one range of the
     // count array and its items one range of the sorted array, so the slabs write only their own; each then
     // searches its own cells. The slabs are cut at the columns that shared out the last step's items evenly.
-    struct Item { public Entry E; public ulong Cell; } // Cell: x, y, z (each + CellLimit, 21 bits) and the solid bit
-    sealed class ItemBin { public Item[] Items = new Item[64]; public int Count; }
+    // Cell: x, y, z (each + CellLimit, 21 bits) and the solid bit; Box: the box << 3 and the item's first-cell bits
+    // (the box's entry is copied in when the item is placed: an item this small is cheaper to write twice)
+    struct Item { public ulong Cell; public int Box; }
+    sealed class ItemBin
+    {
+        public Item[] Items = new Item[64];
+        public int Count;
+#pragma warning disable CS0169, IDE0051 // room, so that bins filled on different threads never share a cache line
+        readonly long pad0, pad1, pad2, pad3, pad4, pad5, pad6, pad7;
+#pragma warning restore CS0169, IDE0051
+    }
     ItemBin[] bins = Array.Empty<ItemBin>(); // bins[range * binSlabs + slab]
     int binSlabs = 1;                        // the slabs of this step's bins; slab s starts at column slabStartX[s]
     int[] slabStartX = { int.MinValue };
     bool binned;                             // this step's items are in the bins
 
     /// <summary>Puts a box's items into its range's bins, by the slab of each item's column.</summary>
-    void BinItems(ref Box b, in Entry template, Span<ItemBin> myBins)
+    void BinItems(ref Box b, int box, Span<ItemBin> myBins)
     {
+        int boxFirst = box << 3;
         var starts = slabStartX;
         int slab = 0, slabs = myBins.Length;
         while (slab + 1 < slabs && b.X0 >= starts[slab + 1]) slab++;
@@ -881,8 +965,7 @@ public sealed class PhysicsWorld : IEngineSystem
                 for (int z = b.Z0; z <= b.Z1; z++)
                 {
                     ref var item = ref items[k++];
-                    item.E = template;
-                    item.E.Meta |= firstXY | (z == b.Z0 ? 4 : 0);
+                    item.Box = boxFirst | firstXY | (z == b.Z0 ? 4 : 0);
                     item.Cell = cxy | ((ulong)(uint)(z + CellLimit) << 1);
                 }
             }
@@ -946,6 +1029,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int sum = first;
         for (int d = keyLo; d < keyHi; d++) { int c = counts[d]; counts[d] = sum; sum += c; }
         var to = sorted;
+        var from = templates;
         for (int r = 0; r < ranges; r++)
         {
             var bin = bins[r * slabs + s];
@@ -955,7 +1039,9 @@ public sealed class PhysicsWorld : IEngineSystem
                 ref var item = ref items[k];
                 ulong cell = item.Cell;
                 long key = ((((long)(cell >> 43) - baseX) * sy + ((long)((cell >> 22) & 0x1FFFFF) - baseY)) * sz + ((long)((cell >> 1) & 0x1FFFFF) - baseZ)) * 2 + (long)(cell & 1);
-                to[counts[key]++] = item.E;
+                ref var e = ref to[counts[key]++];
+                e = from[item.Box >> 3];
+                e.Meta |= item.Box & FirstCellBits;
             }
         }
         if (searchWithSort)

@@ -86,6 +86,17 @@ public class SharedStepTests
             mine.Box(new Vector3(1.2f, 0.3f, 0.8f), trigger: true);
             mine.AddComponent<Recorder>().Log = log;
         }
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 120; i++)
+        {
+            // balls falling onto the crowd, pushed by forces: bodies that are not kinematic
+            var ball = PhysicsTestKit.Object("F" + i, Spot(i * 20 + 11) + new Vector3(0, 3f + i % 5, 0));
+            ball.Sphere(0.35f, trigger: true);
+            ball.AddComponent<Recorder>().Log = log;
+            var rb = ball.Body(kinematic: false, gravity: true);
+            rb.velocity = new Vector3(i % 3 - 1, 0, i % 2) * 0.8f;
+            balls.Add(rb);
+        }
         var zone = PhysicsTestKit.Object("Zone", new Vector3(100f, 0.5f, 1f));
         zone.Box(new Vector3(200f, 1f, 30f), trigger: true);
         zone.AddComponent<Recorder>().Log = log;
@@ -102,6 +113,13 @@ public class SharedStepTests
             if (step == 9) for (int i = 0; i < 400; i += 9) objects[i].SetActive(true);
             if (step == 12) for (int i = 1000; i < 1060; i++) { engine.Destroy(objects[i]); bodies[i] = null!; }
             if (step == 14) for (int i = 0; i < 80; i++) Runner(Runners + i);
+            // bodies carried under others for a few steps: a move reads the transform of the body above, which
+            // one thread has moved or not by then depending on the order of the bodies
+            if (step == 16) for (int i = 0; i < 16; i++) objects[830 + i].transform.SetParent(objects[850 + i].transform, true);
+            if (step == 16) balls[3].transform.SetParent(objects[20].transform, true);
+            if (step == 20) for (int i = 0; i < 16; i++) objects[830 + i].transform.SetParent(null, true);
+            if (step == 20) balls[3].transform.SetParent(null, true);
+            for (int i = 0; i < balls.Count; i += 4) balls[i].AddForce(new Vector3(0.5f, 0, -0.3f));
             log.Add("step " + step);
             engine.PhysicsStep();
         }
