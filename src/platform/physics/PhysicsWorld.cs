@@ -49,6 +49,13 @@ namespace Platform;
 /// spread-out world, and a step in steady state allocates nothing. Each collider keeps its link to its body
 /// (and whether anyone on its side listens for OnTriggerStay) until the engine's hierarchy changes.
 /// </para>
+/// <para>
+/// A world of <see cref="parallelFrom"/> colliders or more shares its step with <see cref="helperThreads"/> threads
+/// of its own: the bodies' moves (unless a body sits under another), the shapes' sync, the grid and the pair search
+/// go in ranges and slabs whose results land where one thread puts them, so what is heard, and its order, is the
+/// same. The helpers only touch what their range owns and read the rest; every callback, log line and change of
+/// the hierarchy happens on the stepping thread, and the engine ends the helpers when the run ends.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {

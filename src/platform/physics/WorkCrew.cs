@@ -4,11 +4,12 @@ using System.Runtime.ExceptionServices;
 namespace Platform;
 
 /// <summary>
-/// A few threads of one physics world that share the parts of a big step which only read the world: the caller
-/// hands out a job as numbered pieces, takes pieces itself too, and goes on when every piece is done. Nothing is
-/// allocated per job. Between jobs a helper watches for the next one for a moment (a step's jobs come a fraction of
-/// a millisecond apart, and waking a sleeping thread costs about as much), then sleeps until woken; the threads end
-/// with <see cref="Dispose"/> (they are background threads, so a world never disposed does not keep the process alive).
+/// A few threads of one physics world that share the parts of a big step which each write only their own part of
+/// the world and read the rest: the caller hands out a job as numbered pieces, takes pieces itself too, and goes
+/// on when every piece is done. Nothing is allocated per job. Between jobs a helper watches for the next one for a
+/// moment (a step's jobs come a fraction of a millisecond apart, and waking a sleeping thread costs about as much),
+/// then sleeps until woken; the threads end with <see cref="Dispose"/> (they are background threads, so a world
+/// never disposed does not keep the process alive).
 /// </summary>
 sealed class WorkCrew : IDisposable
 {
