@@ -177,6 +177,12 @@ public sealed class PhysicsWorld : IEngineSystem
     bool searchWithSort;
     int slabsSearched;
     int[] slabColumnsEnd = new int[1];
+    // the found pairs sorted on the crew: bucketCounts[list * buckets + bucket], then each list's places
+    int[] bucketCounts = Array.Empty<int>(), bucketStarts = new int[1];
+    int[][] bucketDigits = Array.Empty<int[]>();
+    int pairIdBits, pairBucketShift, pairBuckets, bucketStride;
+    bool foundSorted;
+    Action<int>? countPairsJob, placePairsJob, sortBucketJob;
 
     /// <summary>Colliders from which a step shares its grid and pair search among threads (below it, one thread does all).</summary>
     public const int DefaultParallelFrom = 8192;
@@ -228,6 +234,9 @@ public sealed class PhysicsWorld : IEngineSystem
             sortJob ??= SortSlab;
             syncJob ??= SyncRange;
             moveJob ??= MoveRange;
+            countPairsJob ??= CountPairs;
+            placePairsJob ??= PlacePairs;
+            sortBucketJob ??= SortBucket;
             bodyFailures = new List<(int Body, Exception Failure)>[4 * (helperCount + 1)];
             for (int r = 0; r < bodyFailures.Length; r++) bodyFailures[r] = new();
             bodyStarts = new int[bodyFailures.Length + 1];
@@ -237,6 +246,12 @@ public sealed class PhysicsWorld : IEngineSystem
             rangeStarts = new int[ranges + 1];
             rangeFound = new FoundList[ranges];
             for (int r = 0; r < ranges; r++) rangeFound[r] = new FoundList(256);
+            pairBuckets = 1 << BitsFor(2 * (helperCount + 1));
+            bucketStride = pairBuckets + 16; // a list's counts on cache lines of their own
+            bucketCounts = new int[ranges * bucketStride];
+            bucketStarts = new int[pairBuckets + 1];
+            bucketDigits = new int[pairBuckets][];
+            for (int b = 0; b < pairBuckets; b++) bucketDigits[b] = new int[1 << DigitBits];
             int slabs = 2 * (helperCount + 1);
             slabColumns = new int[slabs];
             slabColumnsEnd = new int[slabs];
@@ -1204,6 +1219,7 @@ public sealed class PhysicsWorld : IEngineSystem
             ranges = SplitRanges(cellsOrRuns);
             crew!.Run(searchJob!, ranges);
         }
+        if (ranges > 0 && large.Count == 0 && SortFoundOnCrew(ranges)) return;
         if (ranges > 0)
         {
             int total = 0;
@@ -1364,9 +1380,114 @@ public sealed class PhysicsWorld : IEngineSystem
         return Geometry.Overlap(in boxColliders[a.Box].Shape, in boxColliders[b.Box].Shape);
     }
 
+    /// <summary>
+    /// The crew's lists of pairs, sorted into the found list on the crew: each list's pairs are counted by the
+    /// high bits of their packed keys (buckets of older ids), placed bucket by bucket, and each bucket sorted on
+    /// its own. The keys are all different, so the list is the one a single sort makes. False when the ids are too
+    /// few to cut into buckets (the lists are then left as they are).
+    /// </summary>
+    bool SortFoundOnCrew(int lists)
+    {
+        int idBits = BitsFor(maxId + 1);
+        int buckets = pairBuckets, bucketBits = BitsFor(buckets);
+        if (2 * idBits < bucketBits + 8) return false;
+        int total = 0;
+        for (int r = 0; r < lists; r++) total += rangeFound[r].Count;
+        if (found.Keys.Length < total) GrowFound(Math.Max(total, 2 * found.Keys.Length));
+        if (foundKeysSpare.Length < found.Keys.Length) { foundKeysSpare = new ulong[found.Keys.Length]; foundValsSpare = new ulong[found.Keys.Length]; }
+        pairIdBits = idBits;
+        pairBucketShift = 2 * idBits - bucketBits;
+        crew!.Run(countPairsJob!, lists);
+        // each list's place in each bucket: the buckets in order, and the lists in order within a bucket
+        int at = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketStarts[b] = at;
+            for (int r = 0; r < lists; r++) { ref int k = ref bucketCounts[r * bucketStride + b]; int count = k; k = at; at += count; }
+        }
+        bucketStarts[buckets] = at;
+        crew.Run(placePairsJob!, lists);
+        crew.Run(sortBucketJob!, buckets);
+        found.Count = total;
+        foundSorted = true;
+        return true;
+    }
+
+    void CountPairs(int r)
+    {
+        int shift = pairBucketShift, idBits = pairIdBits;
+        var counts = bucketCounts.AsSpan(r * bucketStride, pairBuckets);
+        counts.Clear();
+        var list = rangeFound[r];
+        var keys = list.Keys;
+        for (int i = 0, n = list.Count; i < n; i++)
+        {
+            ulong key = keys[i];
+            counts[(int)((((key >> 32) << idBits) | (uint)key) >> shift)]++;
+        }
+    }
+
+    void PlacePairs(int r)
+    {
+        int shift = pairBucketShift, idBits = pairIdBits;
+        var places = bucketCounts.AsSpan(r * bucketStride, pairBuckets);
+        var list = rangeFound[r];
+        var keys = list.Keys; var vals = list.Vals;
+        var toKeys = found.Keys; var toVals = found.Vals;
+        for (int i = 0, n = list.Count; i < n; i++)
+        {
+            ulong key = keys[i];
+            ulong packed = ((key >> 32) << idBits) | (uint)key;
+            int at = places[(int)(packed >> shift)]++;
+            toKeys[at] = packed;
+            toVals[at] = vals[i];
+        }
+    }
+
+    void SortBucket(int b)
+    {
+        int start = bucketStarts[b], n = bucketStarts[b + 1] - start;
+        int idBits = pairIdBits;
+        var keys = found.Keys.AsSpan(start, n);
+        if (n >= 2)
+        {
+            var vals = found.Vals.AsSpan(start, n);
+            var spareKeys = foundKeysSpare.AsSpan(start, n); var spareVals = foundValsSpare.AsSpan(start, n);
+            // the bits below the bucket's, a digit at a time, ending in the found list
+            int bits = pairBucketShift;
+            int passes = (bits + DigitBits - 1) / DigitBits;
+            int digit = (bits + passes - 1) / passes;
+            int size = 1 << digit;
+            ulong mask = (ulong)size - 1;
+            var counts = bucketDigits[b].AsSpan(0, size);
+            bool inSpare = false;
+            for (int p = 0; p < passes; p++)
+            {
+                int shift = p * digit;
+                var fromK = inSpare ? spareKeys : keys; var fromV = inSpare ? spareVals : vals;
+                var toK = inSpare ? keys : spareKeys; var toV = inSpare ? vals : spareVals;
+                counts.Clear();
+                for (int i = 0; i < n; i++) counts[(int)((fromK[i] >> shift) & mask)]++;
+                int sum = 0;
+                for (int d = 0; d < size; d++) { int k = counts[d]; counts[d] = sum; sum += k; }
+                for (int i = 0; i < n; i++)
+                {
+                    int at = counts[(int)((fromK[i] >> shift) & mask)]++;
+                    toK[at] = fromK[i];
+                    toV[at] = fromV[i];
+                }
+                inSpare = !inSpare;
+            }
+            if (inSpare) { spareKeys.CopyTo(keys); spareVals.CopyTo(vals); }
+        }
+        ulong low = (1UL << idBits) - 1;
+        for (int i = 0; i < keys.Length; i++) { ulong key = keys[i]; keys[i] = ((key >> idBits) << 32) | (key & low); }
+    }
+
     /// <summary>Sorts the found pairs by key: ids take BitsFor(maxId + 1) bits each, so a digit pass covers only bits that vary.</summary>
     void SortFound()
     {
+        if (foundSorted) { foundSorted = false; return; } // sorted on the crew already
         int n = found.Count;
         if (n < 2) return;
         if (foundKeysSpare.Length < found.Keys.Length) { foundKeysSpare = new ulong[found.Keys.Length]; foundValsSpare = new ulong[found.Keys.Length]; }

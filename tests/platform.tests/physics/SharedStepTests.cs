@@ -28,7 +28,7 @@ public class SharedStepTests
 
     /// <summary>
     /// A crowd of runner capsules wandering at random among solid posts, turned mine boxes, bodies with their
-    /// collider on a child, and a volume too wide for the grid; some colliders are switched off and on, some objects
+    /// collider on a child, and a volume too wide for the grid (for the first ten steps); some colliders are switched off and on, some objects
     /// destroyed and new ones made during the run. Returns every event heard, step by step.
     /// </summary>
     static (List<string> events, int shared) Run(bool clustered, bool share)
@@ -111,6 +111,7 @@ public class SharedStepTests
             }
             if (step == 5) for (int i = 0; i < 400; i += 9) objects[i].SetActive(false);
             if (step == 9) for (int i = 0; i < 400; i += 9) objects[i].SetActive(true);
+            if (step == 10) engine.Destroy(zone); // from here on every collider is in the grid
             if (step == 12) for (int i = 1000; i < 1060; i++) { engine.Destroy(objects[i]); bodies[i] = null!; }
             if (step == 14) for (int i = 0; i < 80; i++) Runner(Runners + i);
             // bodies carried under others for a few steps: a move reads the transform of the body above, which
