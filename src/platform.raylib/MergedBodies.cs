@@ -47,7 +47,9 @@ sealed unsafe class MergedBodies : IDisposable
         public readonly List<(MeshRenderer r, Matrix4x4 world)> Gathered = new();
         // parts a bake leaves out (a picture, a see-through part): drawn on their own
         public readonly List<MeshRenderer> Unbaked = new();
-        public Impostors.Slot? Picture;
+        // made with the body: a runner first far enough away to be a picture is often seen long after
+        // the level started, and its frame must allocate nothing
+        public readonly Impostors.Slot Picture = new();
     }
 
     sealed class Model
@@ -134,7 +136,7 @@ sealed unsafe class MergedBodies : IDisposable
         body.Seen3D = seen = true;
         var model = pixels < CoarseBelow ? body.Coarse! : body.Fine;
         var placed = Mirrored(a);
-        if (Pictures != null && Pictures.TryDraw(body.Picture ??= new Impostors.Slot(), model, model.Parts.Shape, placed, model.Centre, model.Radius))
+        if (Pictures != null && Pictures.TryDraw(body.Picture, model, model.Parts.Shape, placed, model.Centre, model.Radius))
             return true;
         if (model.Parts.Count == 0) drawnModels.Add(model);
         model.Parts.Add(placed, Vector3.One);

@@ -35,6 +35,17 @@ public sealed class WindowAllocationTests : IDisposable
         }
     }
 
+    /// <summary>Stays near the camera, then leaves for the far end of the field once the crowd is warm.</summary>
+    sealed class Leaver : Behaviour
+    {
+        public int LeaveAtFrame;
+        public override void Update()
+        {
+            bool gone = Engine.Time.frameCount >= LeaveAtFrame;
+            transform.position = gone ? new Vector3(3f, 0.5f, 70f) : new Vector3(-1.5f, 0.5f, 1f);
+        }
+    }
+
     static void Part(Transform parent, string name, PrimitiveMesh mesh, Vector3 at, Vector3 scale, Platform.Color color)
     {
         var go = new GameObject(name);
@@ -46,7 +57,7 @@ public sealed class WindowAllocationTests : IDisposable
         r.color = color;
     }
 
-    static void Build(int runners)
+    static void Build(int runners, int leaveAtFrame)
     {
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 9, -6);
@@ -63,10 +74,19 @@ public sealed class WindowAllocationTests : IDisposable
         {
             var runner = new GameObject("Runner");
             runner.AddComponent<Rigidbody>().isKinematic = true;
-            var lap = runner.AddComponent<Lap>();
-            lap.Radius = 2 + rng.NextSingle() * 10;
-            lap.Phase = rng.NextSingle() * MathF.Tau;
-            lap.Speed = 0.3f + rng.NextSingle() * 0.4f;
+            float radius = 2 + rng.NextSingle() * 10, phase = rng.NextSingle() * MathF.Tau, speed = 0.3f + rng.NextSingle() * 0.4f;
+            if (i == 0)
+            {
+                // one runner is first seen far away only in the measured frames, drawn as a picture then
+                runner.AddComponent<Leaver>().LeaveAtFrame = leaveAtFrame;
+            }
+            else
+            {
+                var lap = runner.AddComponent<Lap>();
+                lap.Radius = radius;
+                lap.Phase = phase;
+                lap.Speed = speed;
+            }
             var fruit = new Platform.Color(0.4f + rng.NextSingle() * 0.6f, 0.3f + rng.NextSingle() * 0.5f, 0.1f);
             Part(runner.transform, "Body", PrimitiveMesh.Sphere, new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1), fruit);
             Part(runner.transform, "Hat", PrimitiveMesh.Cylinder, new Vector3(0, 1.1f, 0), new Vector3(0.5f, 0.3f, 0.5f), Platform.Color.black);
@@ -107,7 +127,7 @@ public sealed class WindowAllocationTests : IDisposable
     [InlineData(true)] // as the game runs: every frame recorded into the flight ring, a digest every second
     public void A_running_crowd_with_its_numbers_and_interface_allocates_nothing_per_frame_once_warm(bool recorded)
     {
-        Build(100);
+        Build(100, leaveAtFrame: 450);
         using var recorder = recorded ? new Recorder(engine) : null;
         recorder?.Add(new FlightRecorder(Path.Combine(root, "recordings"),
             Recorder.HeaderFor(engine, 1, new Dictionary<string, string>(), new Dictionary<string, byte[]>())));

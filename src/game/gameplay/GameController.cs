@@ -164,6 +164,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         int deaths = enemies.Count + 1;
         var blood = resources.Load<ObjectTemplate>(Player?.bloodFx ?? (enemies.Count > 0 ? enemies[0].bloodFx : "Prefabs/Effects/Blood"));
         int delays = 0;
+        // a trap's first catch starts its first timed step (a clamp waits for its closing clip)
+        foreach (var trap in Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapBase>(includeInactive: true)) Engine.Routines.ReserveFor(trap);
         var mines = Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapMine>(includeInactive: true);
         foreach (var mine in mines)
         {
@@ -256,7 +258,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     }
 
     /// <summary>A runner that died or finished leaves the crowd.</summary>
-    public void RemoveEnemy(CharacterEnemy enemy) => enemies.Remove(enemy);
+    public void RemoveEnemy(CharacterEnemy enemy) => enemies.RemoveSame(enemy);
 
     // ---- reloading ----
 

@@ -334,8 +334,10 @@ public sealed class Engine
 
     // snapshots of a part's components and children while they are switched or destroyed: kept by the
     // engine, so a level's steady frames allocate nothing however hard the collector is pressed elsewhere
-    readonly ScratchArrays<Component> componentScratch = new();
-    readonly ScratchArrays<Transform> transformScratch = new();
+    // (a part's children are held while its children's children are walked, so as many short arrays are
+    // out at once as the deepest object is deep: a mine or a runner is six or seven parts deep)
+    readonly ScratchArrays<Component> componentScratch = new(smallUpTo: 8, depth: 8);
+    readonly ScratchArrays<Transform> transformScratch = new(smallUpTo: 8, depth: 8);
 
     internal void RefreshHierarchy(GameObject go)
     {

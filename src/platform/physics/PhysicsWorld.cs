@@ -127,7 +127,8 @@ public sealed class PhysicsWorld : IEngineSystem
     // table, which then takes over.
     struct Pair { public Collider A, B; public int JoinA, JoinB; public bool Entered, Ended; }
     struct PairEvent { public Collider A, B; public ulong Key; }
-    struct ByKey : IComparer<PairEvent> { public readonly int Compare(PairEvent x, PairEvent y) => x.Key.CompareTo(y.Key); }
+    // a comparison made once: sorting by a comparer struct boxes it and makes a delegate at every sort
+    static readonly Comparison<PairEvent> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
     enum TriggerEvent { Enter, Stay, Exit }
     const ulong StayWanted = 1UL << 63;
 
@@ -439,13 +440,18 @@ public sealed class PhysicsWorld : IEngineSystem
             maxId = c.Id;
             if ((maxId >> 6) >= departedIds.Length) Array.Resize(ref departedIds, Math.Max(departedIds.Length * 2, (maxId >> 6) + 1));
         }
-        // room for two pairs per collider, made as the world fills (at load), not when a crowd first bunches up in play
-        if (pairKeys.Length < 2 * colliders.Count) GrowPairs(4 * colliders.Count);
+        // room for the pairs, made as the world fills (at load), not when a crowd first bunches up in play: four
+        // per collider in a level's world (a thousand runners bunched at the line touch three or four others
+        // each), two in a world of tens of thousands, whose tables would otherwise take hundreds of megabytes
+        int perCollider = colliders.Count <= 16384 ? 4 : 2;
+        if (pairKeys.Length < perCollider * colliders.Count) GrowPairs(2 * perCollider * colliders.Count);
         // and the dense sort's counts for the widest span it takes (a crowd spreading over the field widens the span)
         // (kept as they are: queries until the next step read the cells from them)
         if (cellCounts.Length < 8 * colliders.Count + 2049) Array.Resize(ref cellCounts, 16 * colliders.Count + 2049);
         entering.EnsureCapacity(colliders.Count);
         staying.EnsureCapacity(colliders.Count);
+        // and for every collider leaving between two steps (the first mine to go off, a crowd despawned)
+        departed.EnsureCapacity(colliders.Count);
         Sync(c);
         Placed(c);
     }
@@ -1099,10 +1105,6 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The cells' runs in the sorted items, and where each run's solids start.</summary>
     void FindRuns()
     {
-        if (runKeys.Length < itemCount)
-        {
-            runKeys = new ulong[itemKeys.Length]; runSolids = new int[itemKeys.Length]; runStarts = new int[itemKeys.Length + 1];
-        }
         ulong last = ulong.MaxValue;
         for (int k = 0; k < itemCount; k++)
         {
@@ -1129,6 +1131,10 @@ public sealed class PhysicsWorld : IEngineSystem
         Array.Resize(ref itemBoxes, size);
         Array.Resize(ref keysSpare, size); // the dense sort makes its items there
         boxesSpare = new int[size];
+        // and what is read from the items, made with them: a world that sorts a crowd in one pass for minutes
+        // and then spreads out (a bullet flying far) sorts a digit at a time from then on, and finds its runs
+        sorted = new Entry[size];
+        runKeys = new ulong[size]; runSolids = new int[size]; runStarts = new int[size + 1];
     }
 
     /// <summary>A stable sort of the items by key, a digit at a time.</summary>
@@ -1561,7 +1567,7 @@ public sealed class PhysicsWorld : IEngineSystem
         pairCount = n;
         // the exits settled before the step and the ones found now, as one list in key order
         if (!exitsInOrder || (firstNewExit > 0 && firstNewExit < exiting.Count && exiting[firstNewExit - 1].Key > exiting[firstNewExit].Key))
-            CollectionsMarshal.AsSpan(exiting).Sort(new ByKey());
+            CollectionsMarshal.AsSpan(exiting).Sort(ByKey);
     }
 
     static bool IsInOrder(List<PairEvent> events)

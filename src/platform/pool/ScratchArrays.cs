@@ -19,10 +19,14 @@ public sealed class ScratchArrays<T>
     /// </summary>
     public ScratchArrays(int smallUpTo = 8, int depth = 4)
     {
-        for (int k = 0; k <= Bucket(smallUpTo); k++)
+        // every size has its stack from the start, with room for more arrays out at once than objects are deep:
+        // the first long list lent (a part with a dozen components), and the first lent one deeper than before,
+        // then cost only their array
+        int room = Math.Max(depth * 2, 16);
+        for (int k = 0; k < spare.Length; k++)
         {
-            var stack = spare[k] = new Stack<T[]>(depth * 2);
-            for (int i = 0; i < depth; i++) stack.Push(new T[1 << k]);
+            var stack = spare[k] = new Stack<T[]>(room);
+            if (k <= Bucket(smallUpTo)) for (int i = 0; i < depth; i++) stack.Push(new T[1 << k]);
         }
     }
 

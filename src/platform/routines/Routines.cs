@@ -112,6 +112,10 @@ public sealed class RoutineScheduler
     int callsMade;
     bool dirty;
 
+    // made with the scheduler: a lambda the runtime first meets deep in a level (a gun restarting its
+    // fire many times in one frame) would be made right then, in the middle of play
+    readonly Predicate<Coroutine> isDone = static x => x.IsDone;
+
     internal RoutineScheduler(GameTime time) => this.time = time;
 
     public int Count
@@ -202,7 +206,7 @@ public sealed class RoutineScheduler
         var mine = c.Owner.routines ??= new List<Coroutine>(4);
         // an owner that cancels and restarts its call many times in one frame keeps only the live ones
         // (the tick recycles the rest), so its list does not grow with the restarts
-        if (mine.Count == mine.Capacity) mine.RemoveAll(static x => x.IsDone);
+        if (mine.Count == mine.Capacity) mine.RemoveAll(isDone);
         mine.Add(c);
     }
 

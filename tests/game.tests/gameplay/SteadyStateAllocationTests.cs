@@ -12,13 +12,12 @@ namespace Game.Tests;
 public class SteadyStateAllocationTests
 {
     [Theory]
-    [InlineData(100, 0)]
+    [InlineData(100)]
     // a crowd ten times the usual one: more deaths, blasts and shots at once than the pools would
     // otherwise have seen by the measured frames, all built while the level loaded (without that, about
-    // 400 KB in these frames). What is left is the physics step's list of ended contacts growing the
-    // first time more bullets leave while touching a runner than before (88 bytes, once)
-    [InlineData(1000, 176)]
-    public void A_running_level_one_crowd_allocates_nothing_on_the_main_thread(int runners, long physicsGrowth)
+    // 400 KB in these frames), and contacts ending out of order (sorted without a comparer made per sort)
+    [InlineData(1000)]
+    public void A_running_level_one_crowd_allocates_nothing_on_the_main_thread(int runners)
     {
         using var game = new BootedGame(s => s.Set("Level:Crowd", runners.ToString(System.Globalization.CultureInfo.InvariantCulture)), seed: 7);
         game.OpenLevel(1);
@@ -57,7 +56,6 @@ public class SteadyStateAllocationTests
         Assert.Equal(GameState.Playing, GameStates.Instance!.GameState);
         Assert.True(most > crowd / 2 && fewest < most, $"the crowd runs, runners stopping and starting ({fewest} to {most} of {crowd} running)");
         Assert.True(shots > 0, "runners are handed to the guns in the measured frames");
-        if (physicsGrowth == 0) Assert.Equal(0, allocated);
-        else Assert.True(allocated <= physicsGrowth, $"{allocated} bytes allocated in 300 frames");
+        Assert.Equal(0, allocated);
     }
 }

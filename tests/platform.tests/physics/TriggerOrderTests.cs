@@ -99,6 +99,39 @@ public class TriggerOrderTests
     }
 
     [Fact]
+    public void Exits_heard_out_of_the_order_they_were_found_in_allocate_nothing_step_after_step()
+    {
+        // a collider leaving is ended before the step, a pair parting in it: the step puts the two kinds of
+        // exit in order, and does so without allocating, however often it happens in a level
+        using var res = new TempResources();
+        var engine = res.CreateEngine();
+        var world = PhysicsWorld.For(engine);
+        var balls = new (GameObject Object, Rigidbody Body, SphereCollider Collider)[4];
+        for (int i = 0; i < balls.Length; i++)
+        {
+            var go = PhysicsTestKit.Object("Ball" + i, new Vector3(i < 2 ? 0.5f * i : 5f + 0.5f * (i - 2), 0, 0));
+            balls[i] = (go, go.Body(), go.Sphere(0.5f, trigger: true));
+            go.AddComponent<TriggerCounter>();
+        }
+        var parting = balls[1]; var leaving = balls[3];
+        void Cycle()
+        {
+            leaving.Collider.enabled = true;
+            parting.Body.MovePosition(new Vector3(0.5f, 0, 0));
+            engine.PhysicsStep();
+            leaving.Collider.enabled = false;             // its pair ends now, before the step
+            parting.Body.MovePosition(new Vector3(-5f, 0, 0)); // the older pair parts in the step
+            engine.PhysicsStep();
+        }
+        for (int i = 0; i < 3; i++) Cycle();
+        long allocated = global::Tests.Shared.Allocations.LeastOf(3, () => { for (int i = 0; i < 10; i++) Cycle(); });
+
+        Assert.Equal(0, world.PairCount);
+        Assert.Equal(2 * 33, balls[0].Object.GetComponent<TriggerCounter>()!.Exit + balls[2].Object.GetComponent<TriggerCounter>()!.Exit);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Exits_of_colliders_that_left_and_of_pairs_that_parted_are_heard_together_in_creation_order()
     {
         using var res = new TempResources();

@@ -18,11 +18,12 @@ public sealed class Bullet : Behaviour, IPoolWarmable
 
     public override void Awake() => Warm();
 
-    /// <summary>The body and the return to the pool, looked up and made once (while the pool fills at load).</summary>
+    /// <summary>The body, the return to the pool and the list its timed return waits in, looked up and made once (while the pool fills at load).</summary>
     public void Warm()
     {
         rb ??= GetComponent<Rigidbody>();
         backToPool ??= BackToPool;
+        gameObject.Engine.Routines.ReserveFor(this, 2);
     }
 
     void BackToPool()

@@ -119,7 +119,7 @@ public sealed class MachineGun : Behaviour
     void Kill(CharacterBase target)
     {
         if (Component.Exists(target)) target.OnDeath(DeathDelay);
-        listTargets.Remove(target);
+        listTargets.RemoveSame(target);
     }
 
     /// <summary>Fires one bullet from the muzzle toward a point one unit above the target.</summary>

@@ -109,7 +109,7 @@ public class CharacterEnemy : CharacterBase, ITakeDamageable
     {
         if (isDeath || isFinished) return;
         var victims = GameController.Instance?.nextEnemiesDie;
-        int index = victims?.IndexOf(this) ?? -1;
+        int index = victims?.IndexOfSame(this) ?? -1;
         if (index >= 0)
         {
             PlayVictim(Math.Min(index, LastGun));

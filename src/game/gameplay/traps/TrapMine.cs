@@ -40,7 +40,7 @@ public sealed class TrapMine : TrapBase
         for (int i = 0; i < hits; i++)
         {
             var runner = RunnerOf(blast[i]);
-            if (runner != null && !killed.Contains(runner)) { killed.Add(runner); runner.OnDeath(0f); }
+            if (runner != null && !killed.ContainsSame(runner)) { killed.Add(runner); runner.OnDeath(0f); }
         }
         killed.Clear();
         Array.Clear(blast);
