@@ -1019,7 +1019,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         slabItems[slabs] = (int)total;
         itemCount = (int)total;
-        if (sorted.Length < itemCount) sorted = new Entry[Math.Max(itemCount, 2 * sorted.Length)];
+        while (itemKeys.Length < itemCount) GrowItems(); // the sorted entries, and all a sparse sort needs, made together
         crew!.Run(sortJob!, slabs);
         cellCounts[keys] = itemCount; // as one thread leaves it
         if (searchWithSort) slabsSearched = slabs;
