@@ -247,6 +247,7 @@ public sealed class PhysicsWorld : IEngineSystem
             rangeStarts = new int[ranges + 1];
             rangeFound = new FoundList[ranges];
             for (int r = 0; r < ranges; r++) rangeFound[r] = new FoundList(256);
+            SizeRangeLists();
             pairBuckets = 1 << BitsFor(2 * (helperCount + 1));
             bucketStride = pairBuckets + 16; // a list's counts on cache lines of their own
             bucketCounts = new int[ranges * bucketStride];
@@ -260,8 +261,8 @@ public sealed class PhysicsWorld : IEngineSystem
             slabStartX = new int[slabs];
             slabStartX[0] = int.MinValue;
             binSlabs = 1;
-            bins = new ItemBin[syncRanges.Length * slabs];
-            for (int b = 0; b < bins.Length; b++) bins[b] = new ItemBin();
+            bins = new RangeItems[syncRanges.Length];
+            for (int b = 0; b < bins.Length; b++) bins[b] = new RangeItems(slabs);
         }
         return true;
     }
@@ -536,6 +537,17 @@ public sealed class PhysicsWorld : IEngineSystem
         if (p.Entered) exits.Add(new PairEvent { A = p.A, B = p.B, Key = key });
     }
 
+    /// <summary>
+    /// Room in each of the crew's pair lists for twice its share of the pair tables, made as the world fills, so that
+    /// a crowd bunching up in play rarely grows one.
+    /// </summary>
+    void SizeRangeLists()
+    {
+        if (rangeFound.Length == 0) return;
+        int want = Math.Max(256, 2 * pairKeys.Length / rangeFound.Length);
+        foreach (var list in rangeFound) if (list.Keys.Length < want) list.Grow(want);
+    }
+
     void GrowPairs(int size)
     {
         Array.Resize(ref pairKeys, size);
@@ -543,6 +555,7 @@ public sealed class PhysicsWorld : IEngineSystem
         nextKeys = new ulong[size];
         nextPairs = new Pair[size];
         if (found.Keys.Length < size) GrowFound(size);
+        SizeRangeLists();
     }
 
     void GrowFound(int size)
@@ -814,9 +827,10 @@ public sealed class PhysicsWorld : IEngineSystem
         int left = 0, wide = 0, empty = 0;
         var list = colliders;
         int slabs = binSlabs;
-        var myBins = bins.AsSpan(r * slabs, slabs);
-        foreach (var bin in myBins) bin.Count = 0;
-        for (int i = syncStarts[r], end = syncStarts[r + 1]; i < end; i++)
+        Span<int> perSlab = stackalloc int[slabs];
+        perSlab.Clear();
+        int from = syncStarts[r], to = syncStarts[r + 1];
+        for (int i = from; i < to; i++)
         {
             var c = list[i];
             if (!SyncShapeOnly(c))
@@ -829,13 +843,25 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!FillBox(c, i)) { empty++; continue; }
             ref var b = ref boxes[i];
             if (b.LargeRank != InGrid) { wide++; continue; }
-            BinItems(ref b, i, myBins);
+            CountItems(ref b, perSlab);
             if (b.X0 < x0) x0 = b.X0;
             if (b.Y0 < y0) y0 = b.Y0;
             if (b.Z0 < z0) z0 = b.Z0;
             if (b.X1 > x1) x1 = b.X1;
             if (b.Y1 > y1) y1 = b.Y1;
             if (b.Z1 > z1) z1 = b.Z1;
+        }
+        // the range's items, slab after slab, each slab's in box order
+        var mine = bins[r];
+        int total = 0;
+        for (int t = 0; t < slabs; t++) { mine.SlabStarts[t] = total; total += perSlab[t]; perSlab[t] = mine.SlabStarts[t]; }
+        mine.SlabStarts[slabs] = total;
+        // room for four items a collider at once (a runner's box meets four cells at most), so that play rarely grows it
+        if (mine.Items.Length < total) mine.Items = new Item[Math.Max(Math.Max(total, 2 * mine.Items.Length), 4 * (to - from))];
+        for (int i = from; i < to; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.LargeRank == InGrid) PlaceItems(ref b, i, mine.Items, perSlab);
         }
         syncRanges[r] = new SyncPart { X0 = x0, Y0 = y0, Z0 = z0, X1 = x1, Y1 = y1, Z1 = z1, Left = left, Large = wide, Empty = empty };
     }
@@ -955,37 +981,45 @@ public sealed class PhysicsWorld : IEngineSystem
     // Cell: x, y, z (each + CellLimit, 21 bits) and the solid bit; Box: the box << 3 and the item's first-cell bits
     // (the box's entry is copied in when the item is placed: an item this small is cheaper to write twice)
     struct Item { public ulong Cell; public int Box; }
-    sealed class ItemBin
+    // a range's items, slab after slab: slab s's are Items[SlabStarts[s] .. SlabStarts[s + 1]) (one array per range,
+    // which grows only as the range's items do, however the crowd spreads over the slabs)
+    sealed class RangeItems
     {
         public Item[] Items = new Item[64];
-        public int Count;
-#pragma warning disable CS0169, IDE0051 // room, so that bins filled on different threads never share a cache line
-        readonly long pad0, pad1, pad2, pad3, pad4, pad5, pad6, pad7;
-#pragma warning restore CS0169, IDE0051
+        public readonly int[] SlabStarts;
+        public RangeItems(int slabs) => SlabStarts = new int[slabs + 1];
     }
-    ItemBin[] bins = Array.Empty<ItemBin>(); // bins[range * binSlabs + slab]
+    RangeItems[] bins = Array.Empty<RangeItems>(); // one per range of the sync
     int binSlabs = 1;                        // the slabs of this step's bins; slab s starts at column slabStartX[s]
     int[] slabStartX = { int.MinValue };
     bool binned;                             // this step's items are in the bins
 
-    /// <summary>Puts a box's items into its range's bins, by the slab of each item's column.</summary>
-    void BinItems(ref Box b, int box, Span<ItemBin> myBins)
+    /// <summary>Counts a box's items by the slab of each item's column.</summary>
+    void CountItems(ref Box b, Span<int> perSlab)
     {
-        int boxFirst = box << 3;
         var starts = slabStartX;
-        int slab = 0, slabs = myBins.Length;
-        while (slab + 1 < slabs && b.X0 >= starts[slab + 1]) slab++;
+        int slab = 0, slabs = perSlab.Length;
+        int perColumn = (b.Y1 - b.Y0 + 1) * (b.Z1 - b.Z0 + 1);
+        for (int x = b.X0; x <= b.X1; x++)
+        {
+            while (slab + 1 < slabs && x >= starts[slab + 1]) slab++;
+            perSlab[slab] += perColumn;
+        }
+    }
+
+    /// <summary>Writes a box's items at their slabs' next places in its range's items.</summary>
+    void PlaceItems(ref Box b, int box, Item[] items, Span<int> next)
+    {
+        var starts = slabStartX;
+        int slab = 0, slabs = next.Length;
+        int boxFirst = box << 3;
         ulong solid = b.Trigger ? 0UL : 1UL;
         for (int x = b.X0; x <= b.X1; x++)
         {
             while (slab + 1 < slabs && x >= starts[slab + 1]) slab++;
-            var bin = myBins[slab];
-            int perColumn = (b.Y1 - b.Y0 + 1) * (b.Z1 - b.Z0 + 1);
-            if (bin.Count + perColumn > bin.Items.Length) Array.Resize(ref bin.Items, Math.Max(2 * bin.Items.Length, bin.Count + perColumn));
-            var items = bin.Items;
-            int k = bin.Count;
+            int k = next[slab];
             ulong cx = (ulong)(uint)(x + CellLimit) << 43;
-            int firstX = x == b.X0 ? 1 : 0;
+            int firstX = boxFirst | (x == b.X0 ? 1 : 0);
             for (int y = b.Y0; y <= b.Y1; y++)
             {
                 ulong cxy = cx | ((ulong)(uint)(y + CellLimit) << 22) | solid;
@@ -993,11 +1027,11 @@ public sealed class PhysicsWorld : IEngineSystem
                 for (int z = b.Z0; z <= b.Z1; z++)
                 {
                     ref var item = ref items[k++];
-                    item.Box = boxFirst | firstXY | (z == b.Z0 ? 4 : 0);
+                    item.Box = firstXY | (z == b.Z0 ? 4 : 0);
                     item.Cell = cxy | ((ulong)(uint)(z + CellLimit) << 1);
                 }
             }
-            bin.Count = k;
+            next[slab] = k;
         }
     }
 
@@ -1010,7 +1044,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int t = 0; t < slabs; t++)
         {
             slabItems[t] = (int)total;
-            for (int r = 0; r < ranges; r++) total += bins[r * slabs + t].Count;
+            for (int r = 0; r < ranges; r++) total += bins[r].SlabStarts[t + 1] - bins[r].SlabStarts[t];
             // the slab's columns within this step's span (none when it lies outside)
             int from = t == 0 ? gridX0 : Math.Max(slabStartX[t], gridX0);
             int to = t + 1 < slabs ? Math.Min(slabStartX[t + 1], gridX1 + 1) : gridX1 + 1;
@@ -1044,9 +1078,9 @@ public sealed class PhysicsWorld : IEngineSystem
         long sy = spanY, sz = spanZ;
         for (int r = 0; r < ranges; r++)
         {
-            var bin = bins[r * slabs + s];
+            var bin = bins[r];
             var items = bin.Items;
-            for (int k = 0, n = bin.Count; k < n; k++)
+            for (int k = bin.SlabStarts[s], n = bin.SlabStarts[s + 1]; k < n; k++)
             {
                 ulong cell = items[k].Cell;
                 long key = ((((long)(cell >> 43) - baseX) * sy + ((long)((cell >> 22) & 0x1FFFFF) - baseY)) * sz + ((long)((cell >> 1) & 0x1FFFFF) - baseZ)) * 2 + (long)(cell & 1);
@@ -1060,9 +1094,9 @@ public sealed class PhysicsWorld : IEngineSystem
         var from = templates;
         for (int r = 0; r < ranges; r++)
         {
-            var bin = bins[r * slabs + s];
+            var bin = bins[r];
             var items = bin.Items;
-            for (int k = 0, n = bin.Count; k < n; k++)
+            for (int k = bin.SlabStarts[s], n = bin.SlabStarts[s + 1]; k < n; k++)
             {
                 ref var item = ref items[k];
                 ulong cell = item.Cell;
