@@ -973,9 +973,10 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     // ---- the grid on the crew ----
-    // A big world's items are made as its boxes are synced, each range of colliders putting its items into one bin
-    // per slab of columns (x), in box order. A slab then counts and places its items from its bins, taken in the
-    // ranges' order: the items of a cell meet in the order one thread gives them. A slab's keys are one range of the
+    // A big world's items are made as its boxes are synced: each range of colliders counts its items by slab of
+    // columns (x), then writes them slab after slab, each slab's in box order. A slab then counts and places its
+    // items from every range's share, taken in the ranges' order: the items of a cell meet in the order one thread
+    // gives them. A slab's keys are one range of the
     // count array and its items one range of the sorted array, so the slabs write only their own; each then
     // searches its own cells. The slabs are cut at the columns that shared out the last step's items evenly.
     // Cell: x, y, z (each + CellLimit, 21 bits) and the solid bit; Box: the box << 3 and the item's first-cell bits
@@ -1072,7 +1073,7 @@ public sealed class PhysicsWorld : IEngineSystem
         int keyLo = c0 * stride, keyHi = c1 * stride;
         var counts = cellCounts;
         Array.Clear(counts, keyLo, keyHi - keyLo);
-        int slabs = binSlabs, ranges = syncCount;
+        int ranges = syncCount;
         // a key from an item's cell: 2 * (its index in the span) + solid, as CellCode gives
         long baseX = gridX0 + CellLimit, baseY = gridY0 + CellLimit, baseZ = gridZ0 + CellLimit;
         long sy = spanY, sz = spanZ;
