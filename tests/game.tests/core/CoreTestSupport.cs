@@ -1,5 +1,6 @@
 using Game;
 using Platform;
+using Game.Analytics;
 
 namespace Game.Tests;
 
@@ -56,6 +57,19 @@ sealed class BootedGame : IDisposable
         if (level == 1) return;
         GameManager.Instance!.LoadScene("Level" + level);
         Assert.True(Engine.StepUntil(() => Engine.Scenes.ActiveScene?.name == "Level" + level && UIController.Instance!.Frame.IsOpen(ScreenIds.MenuWindow), 600));
+    }
+
+    /// <summary>
+    /// Steps the game (up to 30 s of real time) until the work it started off the main thread at launch has
+    /// come back: the analytics check, and the remote settings it starts. In a busy test process the thread
+    /// pool may hand that back seconds later, deep inside frames a test measures.
+    /// </summary>
+    public void SettleStartUp()
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        bool Settled() => BaseTracking.Instance?.IsReady == true && RemoteConfigHandler.isDone && Engine.Dispatcher.Pending == 0;
+        while (!Settled() && DateTime.UtcNow < until) Engine.Step(1);
+        Assert.True(Settled(), "the launch's background work came back");
     }
 
     public void Dispose()

@@ -19,6 +19,7 @@ public class OfflineRunAllocationTests
     {
         using var game = new BootedGame(s => s.Set("Ads:FillRate", "0"), seed: 7);
         game.OpenLevel(1);
+        game.SettleStartUp(); // what launch started off the main thread is back before the measured frames
         var engine = game.Engine;
         ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
 
@@ -29,6 +30,8 @@ public class OfflineRunAllocationTests
         long last = 0, allocated = 0;
         int frame = 0, measured = 0;
         const int warm = 900, until = 3600;
+        var perFrame = new long[until + 2]; // which frames allocated, should one ever do
+        var ranPosts = new int[until + 2];  // and whether work from another thread ran in them
         var host = new HeadlessHost
         {
             Tap = recorder,
@@ -36,7 +39,8 @@ public class OfflineRunAllocationTests
             {
                 // the same point of every frame: what lies between two of them is a whole frame
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (frame > warm) { allocated += now - last; measured++; }
+                if (frame > warm) { allocated += now - last; measured++; perFrame[frame] = now - last; }
+                ranPosts[frame] = engine.Dispatcher.Pending;
                 last = now;
                 frame++;
             },
@@ -54,7 +58,12 @@ public class OfflineRunAllocationTests
         Assert.False(AdsManager.Instance!.HaveAds());
         Assert.True(retries.Count >= retriesBefore + 2, $"{retries.Count - retriesBefore} retries in the measured frames");
         Assert.Equal(until - warm, measured);
-        Assert.Equal(0, allocated);
+        if (allocated != 0)
+        {
+            var where = Enumerable.Range(0, perFrame.Length).Where(f => perFrame[f] != 0)
+                .Select(f => $"frame {f}: {perFrame[f]} B (posted work waiting at its start: {ranPosts[Math.Max(0, f - 1)]})");
+            Assert.Fail($"{allocated} bytes allocated in the measured frames: " + string.Join(", ", where));
+        }
 
         // what reached the outbox for them: the funnel's event with its two values, numbered in order,
         // with the properties in force and this run's session

@@ -21,6 +21,7 @@ public class SteadyStateAllocationTests
     {
         using var game = new BootedGame(s => s.Set("Level:Crowd", runners.ToString(System.Globalization.CultureInfo.InvariantCulture)), seed: 7);
         game.OpenLevel(1);
+        game.SettleStartUp(); // what launch started off the main thread is back before the measured frames
         var engine = game.Engine;
         var gc = GameController.Instance!;
         ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
