@@ -187,5 +187,6 @@ public class SharedStepTests
         Assert.True(world.PairCount > 500, $"only {world.PairCount} pairs touching");
         Assert.Equal(0, allocated);
         Assert.Equal(0, world.HelperBytes - helpersBefore);
+        engine.Quit(); // ends the helper threads
     }
 }
