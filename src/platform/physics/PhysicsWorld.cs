@@ -182,7 +182,14 @@ public sealed class PhysicsWorld : IEngineSystem
     int[] bucketCounts = Array.Empty<int>(), bucketStarts = new int[1];
     int[][] bucketDigits = Array.Empty<int[]>();
     int pairIdBits, pairBucketShift, pairBuckets, bucketStride;
-    bool foundSorted;
+    bool foundSorted, foundBucketed;
+    // the merge on the crew: each bucket of older ids merges its stretch of the found list with the same ids'
+    // stretch of the table, into the same places of the new table; its entering, staying and exits lists are
+    // joined in the buckets' order
+    int[] oldStarts = new int[1], mergedCounts = new int[1], liveDeltas = new int[1];
+    List<int>[] bucketEntering = Array.Empty<List<int>>(), bucketStaying = Array.Empty<List<int>>();
+    List<PairEvent>[] bucketExits = Array.Empty<List<PairEvent>>();
+    Action<int>? mergeJob;
     Action<int>? countPairsJob, placePairsJob, sortBucketJob;
 
     /// <summary>Colliders from which a step shares its grid and pair search among threads (below it, one thread does all).</summary>
@@ -254,6 +261,16 @@ public sealed class PhysicsWorld : IEngineSystem
             bucketStarts = new int[pairBuckets + 1];
             bucketDigits = new int[pairBuckets][];
             for (int b = 0; b < pairBuckets; b++) bucketDigits[b] = new int[1 << DigitBits];
+            mergeJob ??= MergeBucket;
+            oldStarts = new int[pairBuckets + 1];
+            mergedCounts = new int[pairBuckets * 16]; // a bucket's figures on a cache line of their own
+            liveDeltas = new int[pairBuckets * 16];
+            bucketEntering = new List<int>[pairBuckets];
+            bucketStaying = new List<int>[pairBuckets];
+            bucketExits = new List<PairEvent>[pairBuckets];
+            // room for twice a bucket's share of a whole crowd's contacts starting, going on or ending at once
+            int share = Math.Max(64, 2 * colliders.Count / pairBuckets);
+            for (int b = 0; b < pairBuckets; b++) { bucketEntering[b] = new(share); bucketStaying[b] = new(share); bucketExits[b] = new(share); }
             int slabs = 2 * (helperCount + 1);
             slabColumns = new int[slabs];
             slabColumnsEnd = new int[slabs];
@@ -1451,6 +1468,7 @@ public sealed class PhysicsWorld : IEngineSystem
         crew.Run(sortBucketJob!, buckets);
         found.Count = total;
         foundSorted = true;
+        foundBucketed = true;
         return true;
     }
 
@@ -1556,6 +1574,14 @@ public sealed class PhysicsWorld : IEngineSystem
         // the merged table holds only pairs found now
         int foundCount = found.Count;
         if (nextKeys.Length < foundCount) GrowPairs(Math.Max(foundCount, 2 * pairKeys.Length));
+        bool bucketed = foundBucketed;
+        foundBucketed = false;
+        if (bucketed && MergeOnCrew())
+        {
+            if (!exitsInOrder || (firstNewExit > 0 && firstNewExit < exiting.Count && exiting[firstNewExit - 1].Key > exiting[firstNewExit].Key))
+                CollectionsMarshal.AsSpan(exiting).Sort(ByKey);
+            return;
+        }
         var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
         var fk = found.Keys; var fv = found.Vals;
         int i = 0, j = 0, n = 0, oldCount = pairCount;
@@ -1603,6 +1629,107 @@ public sealed class PhysicsWorld : IEngineSystem
         // the exits settled before the step and the ones found now, as one list in key order
         if (!exitsInOrder || (firstNewExit > 0 && firstNewExit < exiting.Count && exiting[firstNewExit - 1].Key > exiting[firstNewExit].Key))
             CollectionsMarshal.AsSpan(exiting).Sort(ByKey);
+    }
+
+    /// <summary>
+    /// <see cref="MergePairs"/> on the crew, bucket by bucket of older ids (the found list is in buckets already);
+    /// false when a bucket met a pair found twice, which leaves a gap in the new table (the merge is then made again
+    /// on this thread from the untouched inputs).
+    /// </summary>
+    bool MergeOnCrew()
+    {
+        int buckets = pairBuckets, shift = pairBucketShift - pairIdBits; // a key's older id >> shift is its bucket
+        var oldKeys = pairKeys;
+        int oldCount = pairCount;
+        // where each bucket's ids start in the table
+        for (int b = 0, at = 0; b < buckets; b++)
+        {
+            ulong lowest = (ulong)b << (shift + 32);
+            int lo = at, hi = oldCount;
+            while (lo < hi) { int mid = (lo + hi) >>> 1; if (oldKeys[mid] < lowest) lo = mid + 1; else hi = mid; }
+            oldStarts[b] = at = lo;
+        }
+        oldStarts[buckets] = oldCount;
+        // a gap can only come from a pair found twice: look before touching anything
+        var fk = found.Keys;
+        for (int k = 1; k < found.Count; k++) if (fk[k] == fk[k - 1]) return false;
+        crew!.Run(mergeJob!, buckets);
+        int live = 0;
+        for (int b = 0; b < buckets; b++)
+        {
+            live += liveDeltas[b * 16];
+            AddAll(entering, bucketEntering[b]);
+            AddAll(staying, bucketStaying[b]);
+            var ends = bucketExits[b];
+            for (int k = 0; k < ends.Count; k++) exiting.Add(ends[k]);
+            ends.Clear();
+        }
+        livePairs += live;
+        (pairKeys, nextKeys) = (nextKeys, pairKeys);
+        (pairs, nextPairs) = (nextPairs, pairs);
+        pairCount = found.Count;
+        return true;
+
+        static void AddAll(List<int> into, List<int> from)
+        {
+            for (int k = 0; k < from.Count; k++) into.Add(from[k]);
+            from.Clear();
+        }
+    }
+
+    /// <summary>One bucket of <see cref="MergeOnCrew"/>: as <see cref="MergePairs"/>, within the bucket's stretches.</summary>
+    void MergeBucket(int bucket)
+    {
+        var oldKeys = pairKeys; var old = pairs; var keys = nextKeys; var table = nextPairs;
+        var fk = found.Keys; var fv = found.Vals;
+        var enters = bucketEntering[bucket]; var stays = bucketStaying[bucket]; var exits = bucketExits[bucket];
+        int i = oldStarts[bucket], oldEnd = oldStarts[bucket + 1];
+        int j = bucketStarts[bucket], foundEnd = bucketStarts[bucket + 1];
+        int n = j, live = 0;
+        while (i < oldEnd || j < foundEnd)
+        {
+            ulong ok = i < oldEnd ? oldKeys[i] : ulong.MaxValue;
+            ulong nk = j < foundEnd ? fk[j] : ulong.MaxValue;
+            if (ok < nk)
+            {
+                ref var p = ref old[i++];
+                if (!p.Ended)
+                {
+                    // End, with the colliders' counts shared with other buckets
+                    p.Ended = true;
+                    Interlocked.Decrement(ref p.A.PairCount);
+                    Interlocked.Decrement(ref p.B.PairCount);
+                    live--;
+                    if (p.Entered) exits.Add(new PairEvent { A = p.A, B = p.B, Key = ok });
+                }
+                p = default;
+                continue;
+            }
+            ulong val = fv[j++];
+            keys[n] = nk;
+            ref var q = ref table[n];
+            if (ok == nk && !old[i].Ended)
+            {
+                q = old[i];
+                old[i++] = default;
+                if ((val & StayWanted) != 0) stays.Add(n);
+            }
+            else
+            {
+                if (ok == nk) old[i++] = default; // ended since the last step and found again: a new pair
+                var a = boxColliders[(int)((val >> 32) & 0x7fffffff)];
+                var b = boxColliders[(int)(uint)val];
+                q.A = a; q.B = b;
+                q.JoinA = a.Joins; q.JoinB = b.Joins;
+                q.Entered = false; q.Ended = false;
+                Interlocked.Increment(ref a.PairCount);
+                Interlocked.Increment(ref b.PairCount);
+                live++;
+                enters.Add(n);
+            }
+            n++;
+        }
+        liveDeltas[bucket * 16] = live;
     }
 
     static bool IsInOrder(List<PairEvent> events)
