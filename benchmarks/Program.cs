@@ -299,6 +299,7 @@ public class PhysicsCrowd
     Rigidbody[] bodies = Array.Empty<Rigidbody>();
     Vector3[] spots = Array.Empty<Vector3>();
     PhysicsWorld? world;
+    public PhysicsWorld World => world!;
     int step;
 
     [Params(100, 1000, 10000, 100000)] public int Runners;
@@ -308,6 +309,8 @@ public class PhysicsCrowd
     {
         engine = new Engine(new EngineOptions { ResourcesRoot = Path.Combine(AppContext.BaseDirectory, "resources") });
         world = PhysicsWorld.For(engine);
+        if (int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_PARALLEL_FROM"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int from)) world.parallelFrom = from;
+        if (int.TryParse(Environment.GetEnvironmentVariable("PHYSICS_HELPERS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int helpers)) world.helperThreads = helpers;
         var rnd = new GameRandom(3);
         bodies = new Rigidbody[Runners];
         spots = new Vector3[Runners];

@@ -590,6 +590,7 @@ public sealed class Engine
         foreach (var s in Scenes.AllScenes().ToList())
             foreach (var go in s.Objects.ToList())
                 if (go.transform.parent == null) DestroyImmediate(go);
+        Physics.StopHelpers();
         if (ReferenceEquals(current.Value, this)) current.Value = null;
     }
 
