@@ -157,9 +157,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// <summary>Bullets kept at most: beyond, a shot takes back the bullet fired longest ago (it is only seen, and near the end of its flight).</summary>
     public const int BulletLimit = 2048;
 
-    /// <summary>Effects and bullets built per frame while the menu shows (see <see cref="FillEffectPools"/>).</summary>
-    public const int PoolBuildsPerFrame = 24;
-
     // the pools still to fill, in order: (template, free instances wanted, limit, delayed despawns)
     readonly List<(ObjectTemplate Template, int Count, int Limit, int Delays)> poolsToFill = new();
 
@@ -170,10 +167,8 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// Plans every effect and bullet the level can have out at once, so a death, a blast or a shot during
     /// play only reuses them: a blood per runner who can die (up to <see cref="BloodLimit"/>), a blast per
     /// mine, and a gun's bullets in flight (one every tenth of a second for their two seconds, and one for
-    /// every runner handed to a gun at once). None of them shows before play, so they are built a few each
-    /// frame while the menu is up (<see cref="Update"/>), not before its first frame, and whatever is left
-    /// is built at once when play begins (<see cref="CompleteEffectPools"/>). The lists they join are made
-    /// large enough now.
+    /// every runner handed to a gun at once), all built at set-up (<see cref="CompleteEffectPools"/>), and
+    /// the lists they join made large enough.
     /// </summary>
     void FillEffectPools()
     {
@@ -219,6 +214,9 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         if (Player != null) Engine.Routines.ReserveFor(Player, 8);
         // a gun's fire starts with every runner handed to it
         AudioService.For(Engine).Reserve(deaths + 16);
+        // built now, at set-up. Building them a few a frame while the menu showed made the managed memory
+        // grow level after level in a long run (25 MB to 5.9 GB over 24 levels of the soak), cause not found
+        CompleteEffectPools();
     }
 
     /// <summary>Builds up to <paramref name="most"/> more of the planned effects and bullets.</summary>
@@ -242,13 +240,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         if (poolsToFill.Count == 0) return;
         FillEffectPoolsStep(int.MaxValue);
         LaunchTrace.Mark("effect pools completed as play began");
-    }
-
-    public override void Update()
-    {
-        if (poolsToFill.Count == 0) return;
-        if (GameStates.Instance?.GameState != GameState.Prepare) CompleteEffectPools();
-        else FillEffectPoolsStep(PoolBuildsPerFrame);
     }
 
     /// <summary>Half the width of the field the crowd may stand on.</summary>

@@ -76,17 +76,13 @@ public class EffectReuseTests
     static ObjectTemplate Blast(Engine engine) => engine.Resources.Load<ObjectTemplate>(engine.FindObjectsOfType<TrapMine>(includeInactive: true)[0].explodeFx)!;
 
     [Fact]
-    public void The_effects_are_built_over_the_menu_s_first_frames_not_before_its_first()
+    public void Every_effect_is_built_by_the_menu_s_first_frame()
     {
         using var game = new BootedGame(seed: 7);
         game.OpenLevel(1);
         var engine = game.Engine;
         var gc = GameController.Instance!;
-        // the menu is up and not every effect is there yet
-        Assert.False(gc.EffectPoolsFull);
-        Assert.True(Bloods(engine).Count < gc.enemies.Count + 1, $"{Bloods(engine).Count} bloods at the menu's first frame");
-
-        Assert.True(engine.StepUntil(() => gc.EffectPoolsFull, 600), "the menu's frames built them all");
+        Assert.True(gc.EffectPoolsFull);
         Assert.Equal(gc.enemies.Count + 1, Bloods(engine).Count);
         Assert.Equal(GameState.Prepare, GameStates.Instance!.GameState);
         Assert.True(ObjectPool.For(engine).CountFree(Blast(engine)) >= engine.FindObjectsOfType<TrapMine>(includeInactive: true).Count);
@@ -99,7 +95,6 @@ public class EffectReuseTests
         game.OpenLevel(1);
         var engine = game.Engine;
         var gc = GameController.Instance!;
-        Assert.False(gc.EffectPoolsFull); // play begins at once, before the menu's frames have built them
         var pool = ObjectPool.For(engine);
 
         ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
