@@ -109,7 +109,9 @@ public sealed class Engine
         latePhase.Reserve(more);
         joining.EnsureCapacity(joining.Count + more);
         pendingStart.EnsureCapacity(pendingStart.Count + more);
-        startBatch.EnsureCapacity(pendingStart.Capacity);
+        // room for the batch the starts become (the two lists trade places every frame): sized by what it will
+        // hold, not by the other list's room, which made each list outgrow the other frame after frame
+        startBatch.EnsureCapacity(pendingStart.Count + more);
     }
     readonly List<GameObject> destroyQueue = new();
     readonly List<IEngineSystem> systems = new();
