@@ -28,10 +28,6 @@ public static class GameApp
 {
     public static int Main(string[] args)
     {
-        long mainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
-        // the game's component types are listed (a scan of its assembly) while the settings are read;
-        // the engine's set-up waits for the list if it is not done
-        _ = Task.Run(() => ComponentTypes.Register(typeof(GameBoot).Assembly));
         CommandLine cl;
         try
         {
@@ -83,9 +79,6 @@ public static class GameApp
         Log.Process.RemoveSink(console);
         console = cl.PrintSave ? new StderrLogSink(levels.Console) : new ConsoleLogSink(levels.Console);
         Log.Process.AddSink(console);
-        if (Log.Process.IsEnabled(LogLevel.Debug))
-            Log.Debug(FormattableString.Invariant($"launch: Main entered at {LaunchTrace.SinceProcessStart() - System.Diagnostics.Stopwatch.GetElapsedTime(mainEntered).TotalMilliseconds:0} ms"), "Launch");
-        LaunchTrace.Mark("command line and settings read");
         // names and sources only: values may be keys
         Log.Debug("settings: " + string.Join(", ", cl.Settings.All.Keys.GroupBy(k => cl.Settings.SourceOf(k) ?? "code").Select(g => $"{g.Count()} from {g.Key}")), "App");
 
@@ -131,7 +124,6 @@ public static class GameApp
         if (fileLog is not null) early.ReplayInto(fileLog);
         Log.Process.RemoveSink(early);
         if (fileLog is not null) Log.Process.AddSink(fileLog);
-        LaunchTrace.Mark("log file open");
 
         IDisposable? recording = null;
         FlightRecorder? flight = null;
@@ -145,7 +137,6 @@ public static class GameApp
             var game = GameBoot.Create(cl.ResourcesRoot, cl.DataDir, cl.Settings, cl.Seed, headless: cl.Headless || cl.PrintSave, clock: clock, logger: Log.Process,
                 wallClockStartUtc: replay != null ? DateTime.UnixEpoch.AddSeconds(replay.Header.WallStart) : null);
             if (cl.PrintSave) return GameBoot.PrintSave(game, Console.Out);
-            LaunchTrace.Mark("engine and save store made");
 
             Log.Info($"fruitrun starting ({(cl.Headless ? "headless" : "window")}, seed {cl.Seed}, data {cl.DataDir})", "App");
             IFrameTap? tap;
@@ -160,7 +151,6 @@ public static class GameApp
             }
             else (tap, recording, flight) = RunRecording.ForRun(game, cl, storedAtStart);
             GameBoot.Start(game);
-            LaunchTrace.Mark("loading scene asked for");
             SaveProbe.AttachIfAsked(game);
             // a frame-time report: the careful bot plays from the menu on, timed once a level is up
             var bot = cl.FpsReport ? new BotPlayer(game, BotStyle.Careful) : null;

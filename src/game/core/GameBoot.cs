@@ -13,7 +13,6 @@ public static class GameBoot
     public static Engine Create(string resourcesRoot, string dataDir, Settings settings, int seed, bool headless, IClock? clock = null, Logger? logger = null, DateTime? wallClockStartUtc = null)
     {
         ComponentTypes.Register(typeof(GameBoot).Assembly);
-        LaunchTrace.Mark("component types known");
         Directory.CreateDirectory(dataDir);
         // the engine first, so the lines of opening the stores go to its log
         var engine = new Engine(new EngineOptions
@@ -29,10 +28,8 @@ public static class GameBoot
         });
         var scramble = settings.GetString("Storage:ScrambleKey", "");
         if (scramble.Length > 0) ObscuredKey.Configure(engine, scramble);
-        LaunchTrace.Mark("engine made");
         engine.Prefs = OpenPrefs(dataDir);
         engine.SecurePrefs = OpenSecurePrefs(dataDir, settings);
-        LaunchTrace.Mark("stores open");
         engine.Application.identifier = Identifier;
         engine.AddSystem(new UIEventSystem());
         var audio = AudioService.For(engine);
@@ -42,10 +39,7 @@ public static class GameBoot
         SkinDataConfig.RegisterLoader(engine.Resources);
         LanguageData.RegisterLoader(engine.Resources);
         ConfigureScrambler(engine, dataDir, settings);
-        LaunchTrace.Mark("services set up");
-        // every text table and window file is read for the characters the game draws, on a worker while
-        // the window opens (the repertoire's readers wait for it)
-        GlyphRepertoire.Of(engine).FillOnWorker(_ => GameGlyphs.Fill(engine));
+        GameGlyphs.Fill(engine);
         return engine;
     }
 
@@ -130,28 +124,6 @@ public static class GameBoot
         var first = engine.Settings.GetString("Game:StartScene", LoadingScene);
         if (engine.Scenes.LoadSceneAsync(first) == null)
             throw new InvalidOperationException($"the scene {first} is missing from the resources");
-        // read and checked on a worker while the window opens and the loading bar runs, in the order the
-        // start-up and the first level build them, so those frames only build
-        engine.Resources.Preload<ObjectTemplate>(FirstTemplates(engine.Resources));
-        // and the tables the start-up's managers and the level's set-up read
-        engine.Resources.Preload<SkinDataConfig>(new[] { ResourcesFolderPath.FOLDER_CONFIGURATION + LoadResourcesController.SKIN_DATA_CONFIG });
-        engine.Resources.Preload<AdSponsorTable>(new[] { GameAdCopy.TablePath });
-        engine.Resources.Preload<SoundData>(new[] { SoundManager.TablePath });
-        // the menu's music, the longest clip to synthesise, likewise
-        AudioService.For(engine).BuildAhead(GameSounds.Ref("BG3"));
-    }
-
-    /// <summary>The templates of the start-up's managers, the first level's runners and effects, and the menu.</summary>
-    static List<string> FirstTemplates(Resources resources)
-    {
-        var paths = new List<string>(resources.List("Managers"));
-        paths.Add("Prefabs/SkinPreview");
-        paths.Add("Prefabs/Player");
-        paths.AddRange(resources.List("Prefabs/Enemies"));
-        paths.AddRange(resources.List("Prefabs/Effects"));
-        paths.Add("Prefabs/Bullet");
-        paths.Add("Screens/MenuWindow");
-        return paths;
     }
 
     /// <summary>Writes the decoded save record as JSON (the operator's view of a player's progress).</summary>

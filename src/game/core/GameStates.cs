@@ -28,8 +28,6 @@ public sealed class GameStates : SingletonMonoDontDestroy<GameStates>
         set
         {
             var previous = gameState;
-            // the level's effects and bullets, built while the menu showed, are all there before play
-            if (value == GameState.Playing) Engine.FindObjectOfType<GameController>()?.CompleteEffectPools();
             gameState = value;
             log.Info("game state: " + value);
             LevelFunnel.StateChanged(previous, value);

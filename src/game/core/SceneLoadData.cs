@@ -63,23 +63,18 @@ public sealed class SceneLoadData : Behaviour
     IEnumerator LoadingRoutine()
     {
         process = 0f;
-        LaunchTrace.Mark("start-up managers begin");
         GameManager.Instance!.Init();
         BaseTracking.Instance!.Init();
         log.Info("start-up: analytics initialised");
-        LaunchTrace.Mark("analytics initialised");
         GameManager.Instance!.LoadPlayerCreated();
-        LaunchTrace.Mark("save record loaded");
         AdvertisementManager.Instance!.Init();
         AdvertisementManager.Instance!.LoadAds();
         log.Info("start-up: ad service initialised");
         AdsManager.Instance!.Init();
         log.Info("start-up: ad facade initialised");
-        LaunchTrace.Mark("ads initialised");
         UIController.Instance!.Init();
         SettingPopup.ApplyFullscreen(Engine);
         log.Info("start-up: interface initialised");
-        LaunchTrace.Mark("interface initialised");
         yield return null;
 
         var record = GameManager.Instance!.dataCreatePlayer;

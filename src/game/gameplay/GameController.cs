@@ -108,19 +108,13 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         Engine.Time.targetFrameRate = 60;
         GameStates.Instance!.GameState = GameState.Prepare;
         UIController.Instance!.Frame.CloseCurrent();
-        LaunchTrace.Mark("level set-up begins");
         SpawnCrowd();
-        LaunchTrace.Mark("crowd spawned");
         FillEffectPools();
-        LaunchTrace.Mark("effect pools planned");
         PlayLevelMusic();
-        LaunchTrace.Mark("music started");
         // the level's own web time service: it reads the time once, in the background
         _ = TimeManager.Instance;
-        LaunchTrace.Mark("web time asked");
         log.Info($"level set up in scene {Engine.Scenes.ActiveScene?.name} ({enemies.Count} runners)");
         UIController.Instance!.OpenWindow(ScreenIds.MenuWindow);
-        LaunchTrace.Mark("menu opened");
     }
 
     /// <summary>About what building one runner allocates (its parts, their components and lists).</summary>
@@ -157,27 +151,19 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// <summary>Bullets kept at most: beyond, a shot takes back the bullet fired longest ago (it is only seen, and near the end of its flight).</summary>
     public const int BulletLimit = 2048;
 
-    // the pools still to fill, in order: (template, free instances wanted, limit, delayed despawns)
-    readonly List<(ObjectTemplate Template, int Count, int Limit, int Delays)> poolsToFill = new();
-
-    /// <summary>Whether every effect and bullet of the level is built (always so once play has begun).</summary>
-    public bool EffectPoolsFull => poolsToFill.Count == 0;
-
     /// <summary>
-    /// Plans every effect and bullet the level can have out at once, so a death, a blast or a shot during
-    /// play only reuses them: a blood per runner who can die (up to <see cref="BloodLimit"/>), a blast per
-    /// mine, and a gun's bullets in flight (one every tenth of a second for their two seconds, and one for
-    /// every runner handed to a gun at once), all built at set-up (<see cref="CompleteEffectPools"/>), and
-    /// the lists they join made large enough.
+    /// Builds, while the level loads, every effect and bullet the level can have out at once, so a death,
+    /// a blast or a shot during play only reuses them: a blood per runner who can die (up to
+    /// <see cref="BloodLimit"/>), a blast per mine, and a gun's bullets in flight (one every tenth of a
+    /// second for their two seconds, and one for every runner handed to a gun at once).
     /// </summary>
     void FillEffectPools()
     {
-        poolsToFill.Clear();
+        var pool = ObjectPool.For(Engine);
         var resources = Engine.Resources;
         int deaths = enemies.Count + 1;
         var blood = resources.Load<ObjectTemplate>(Player?.bloodFx ?? (enemies.Count > 0 ? enemies[0].bloodFx : "Prefabs/Effects/Blood"));
         int delays = 0;
-        var blasts = new Dictionary<ObjectTemplate, int>();
         // a trap's first catch starts its first timed step (a clamp waits for its closing clip)
         foreach (var trap in Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapBase>(includeInactive: true)) Engine.Routines.ReserveFor(trap);
         var mines = Engine.FindObjectsOfType<Game.Gameplay.Traps.TrapMine>(includeInactive: true);
@@ -185,12 +171,14 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         {
             var blast = resources.Load<ObjectTemplate>(mine.explodeFx);
             if (blast == null) continue;
-            blasts[blast] = blasts.GetValueOrDefault(blast) + 1;
+            pool.Fill(blast, pool.CountFree(blast) + pool.CountSpawned(blast) + 1);
             delays++;
         }
-        var pool = ObjectPool.For(Engine);
-        foreach (var (b, n) in blasts) poolsToFill.Add((b, pool.CountFree(b) + pool.CountSpawned(b) + n, 0, 0));
-        if (blood != null) poolsToFill.Add((blood, Math.Min(deaths, BloodLimit), BloodLimit, delays + deaths));
+        if (blood != null)
+        {
+            int n = Math.Min(deaths, BloodLimit);
+            pool.Fill(blood, n, BloodLimit, delays + deaths);
+        }
         var bullets = new Dictionary<ObjectTemplate, int>();
         foreach (var gun in Engine.FindObjectsOfType<Game.Gameplay.Guns.MachineGun>(includeInactive: true))
         {
@@ -202,7 +190,7 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         }
         // a gun fires at once at every runner handed to it, besides its steady fire, so a scan that
         // catches many sends a bullet per runner caught
-        foreach (var (b, n) in bullets) poolsToFill.Add((b, n + deaths, BulletLimit, 0));
+        foreach (var (b, n) in bullets) pool.Fill(b, n + deaths, BulletLimit);
         // a runner knocked forward or dashing past the line moves on a spare tween
         TweenManager.For(Engine)?.ReserveMoves(deaths);
         // a runner's timed steps (pushes, death, finish) and every bullet's return to the pool
@@ -214,32 +202,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
         if (Player != null) Engine.Routines.ReserveFor(Player, 8);
         // a gun's fire starts with every runner handed to it
         AudioService.For(Engine).Reserve(deaths + 16);
-        // built now, at set-up. Building them a few a frame while the menu showed made the managed memory
-        // grow level after level in a long run (25 MB to 5.9 GB over 24 levels of the soak), cause not found
-        CompleteEffectPools();
-    }
-
-    /// <summary>Builds up to <paramref name="most"/> more of the planned effects and bullets.</summary>
-    void FillEffectPoolsStep(int most)
-    {
-        var pool = ObjectPool.For(Engine);
-        while (poolsToFill.Count > 0 && most > 0)
-        {
-            var (template, count, limit, delays) = poolsToFill[0];
-            int before = pool.CountFree(template);
-            bool done = pool.Fill(template, count, limit, delays, most);
-            most -= Math.Max(0, pool.CountFree(template) - before);
-            if (!done) return;
-            poolsToFill.RemoveAt(0);
-        }
-    }
-
-    /// <summary>Builds whatever is left of the level's effects and bullets now: play is beginning.</summary>
-    public void CompleteEffectPools()
-    {
-        if (poolsToFill.Count == 0) return;
-        FillEffectPoolsStep(int.MaxValue);
-        LaunchTrace.Mark("effect pools completed as play began");
     }
 
     /// <summary>Half the width of the field the crowd may stand on.</summary>
@@ -305,8 +267,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     {
         PlayGame = null;
         enemies = new List<CharacterEnemy>();
-        // the level going needs no more effects: they would be built only to be destroyed with it
-        poolsToFill.Clear();
         GameManager.Instance!.LoadScene(string.Format(CultureInfo.InvariantCulture, "Level{0}", GameManager.Instance!.dataCreatePlayer.level));
     }
 
@@ -316,8 +276,6 @@ public sealed class GameController : SingletonMonoDontDestroy<GameController>
     /// </summary>
     void OnSceneLoaded(Scene scene)
     {
-        // a level loaded otherwise plans its own effects at its set-up
-        poolsToFill.Clear();
         enemies.RemoveAll(e => !e.IsAlive);
         nextEnemiesDie.RemoveAll(e => !e.IsAlive);
     }

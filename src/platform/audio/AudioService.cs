@@ -51,8 +51,6 @@ public sealed class AudioService : IEngineSystem
     readonly Stack<Sound> spare = new();
     readonly Dictionary<string, Func<AudioClip>> recipes = new(StringComparer.Ordinal);
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
-    // recipes being built on a worker thread: the first play takes the clip from here
-    readonly Dictionary<string, Task<AudioClip>> ahead = new(StringComparer.Ordinal);
     readonly SilentAudioDevice silent = new();
     IAudioDevice? device;
     IPreferenceStore? prefsRead;
@@ -143,7 +141,6 @@ public sealed class AudioService : IEngineSystem
         ArgumentNullException.ThrowIfNull(build);
         recipes[name] = build;
         clips.Remove(RecipePrefix + name);
-        ahead.Remove(RecipePrefix + name);
     }
 
     /// <summary>A clip by name: "synth:NAME" for a recipe, else the resource path of a ".sfx.json" file. Null (logged once) when there is none.</summary>
@@ -159,7 +156,7 @@ public sealed class AudioService : IEngineSystem
                 log.Error($"no sound recipe \"{recipe}\" (for \"{name}\"); known: {string.Join(", ", recipes.Keys.Order(StringComparer.Ordinal))}");
             else
             {
-                try { clip = ahead.Remove(name, out var building) ? building.GetAwaiter().GetResult() : build(); }
+                try { clip = build(); }
                 catch (Exception ex) { log.Exception(ex, $"sound recipe {recipe}"); }
             }
         }
@@ -170,20 +167,6 @@ public sealed class AudioService : IEngineSystem
         }
         clips[name] = clip;
         return clip;
-    }
-
-    /// <summary>
-    /// Starts building the clips of these recipes ("synth:NAME") on a worker thread (a recipe is a
-    /// pure function of its own numbers), so that their first play only waits for what is left of
-    /// the build, if anything. Names that are no recipe, or already built, are left alone.
-    /// </summary>
-    public void BuildAhead(params string[] names)
-    {
-        foreach (var n in names)
-        {
-            if (!n.StartsWith(RecipePrefix, StringComparison.Ordinal) || clips.ContainsKey(n) || ahead.ContainsKey(n)) continue;
-            if (recipes.TryGetValue(n[RecipePrefix.Length..], out var build)) ahead[n] = Task.Run(build);
-        }
     }
 
     /// <summary>

@@ -55,8 +55,6 @@ public sealed class ObjectPool
         public readonly List<PooledInstance> Free = new();
         public int Spawned;
         public int Built;
-        /// <summary>Behaviours and mesh renderers of one instance, counted on the first one <see cref="Fill"/> built (-1: not yet).</summary>
-        public int BehavioursEach = -1, RenderersEach;
         /// <summary>At most this many instances (0: no limit); a spawn beyond takes back the oldest handed out.</summary>
         public int Limit;
         /// <summary>The instances handed out, oldest first, with the generation they were handed out at (kept for a limited pool only).</summary>
@@ -184,15 +182,7 @@ public sealed class ObjectPool
     /// burst larger than the pool reuses what it has instead of building. Room is made for
     /// <paramref name="delays"/> pending delayed despawns too.
     /// </summary>
-    public void Fill(ObjectTemplate template, int count, int limit = 0, int delays = 0) => Fill(template, count, limit, delays, int.MaxValue);
-
-    /// <summary>
-    /// <see cref="Fill(ObjectTemplate, int, int, int)"/> that builds at most <paramref name="most"/> instances
-    /// now (a pool filled over several frames); true once <paramref name="count"/> are free. Each call makes
-    /// room in the engine's lists for every free instance handed out at once, so the pool filled in steps is
-    /// ready as one filled at once.
-    /// </summary>
-    public bool Fill(ObjectTemplate template, int count, int limit, int delays, int most)
+    public void Fill(ObjectTemplate template, int count, int limit = 0, int delays = 0)
     {
         ArgumentNullException.ThrowIfNull(template);
         var tp = PoolOf(template);
@@ -204,35 +194,23 @@ public sealed class ObjectPool
             tp.Order.EnsureCapacity(tp.Limit + 1);
         }
         PurgeDead(tp);
-        int built = 0;
-        while (tp.Free.Count < count && built < most)
+        int behaviours = 0, renderers = 0, built = 0;
+        while (tp.Free.Count < count)
         {
             var go = Build(tp, Vector3.Zero, Quaternion.Identity, null, out var inst);
             Warm(go);
-            if (tp.BehavioursEach < 0)
-            {
-                int behaviours = 0, renderers = 0;
-                CountParts(go, ref behaviours, ref renderers);
-                tp.BehavioursEach = behaviours;
-                tp.RenderersEach = renderers;
-            }
-            built++;
+            if (built++ == 0) CountParts(go, ref behaviours, ref renderers);
             inst.FreeIndex = tp.Free.Count;
             tp.Free.Add(inst);
         }
-        if (built > 0)
-        {
-            // the lists an instance joins when it is spawned have room for all of them out at once
-            int free = tp.Free.Count;
-            engine.ReserveBehaviours(tp.BehavioursEach * free);
-            var meshes = RenderLists.Of(engine).Meshes;
-            meshes.EnsureCapacity(meshes.Count + tp.RenderersEach * free);
-            poolables.EnsureCapacity(tp.BehavioursEach);
-        }
+        // the lists an instance joins when it is spawned have room for all of them out at once
+        engine.ReserveBehaviours(behaviours * built);
+        var meshes = RenderLists.Of(engine).Meshes;
+        meshes.EnsureCapacity(meshes.Count + renderers * built);
+        poolables.EnsureCapacity(behaviours);
         timers.EnsureCapacity(timers.Count + delays);
         due.EnsureCapacity(timers.Capacity);
         if (delays > 0) EnsureRunner();
-        return tp.Free.Count >= count;
     }
 
     static void CountParts(GameObject go, ref int behaviours, ref int renderers)

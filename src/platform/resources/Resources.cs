@@ -25,8 +25,7 @@ public sealed class Texture2D
 /// The resource store: content by path under the resource root ("Managers/GameManager",
 /// "Scenes/Level1", "Localization/en/localize"). Paths have no extension; each kind of resource
 /// knows its file extensions. An unknown path gives null; content that fails validation gives
-/// null and an error that names the file and the field. Loaded resources are cached; a resource is
-/// read once however many threads ask for it at a time (a later asker waits for the first).
+/// null and an error that names the file and the field. Loaded resources are cached.
 /// </summary>
 public sealed class Resources
 {
@@ -39,7 +38,7 @@ public sealed class Resources
     }
 
     readonly Dictionary<Type, Loader> loaders = new();
-    readonly ConcurrentDictionary<(Type, string), Lazy<object?>> cache = new();
+    readonly ConcurrentDictionary<(Type, string), object?> cache = new();
 
     public string Root { get; }
 
@@ -79,33 +78,7 @@ public sealed class Resources
 
     public T? Load<T>(string path) where T : class
     {
-        var key = (typeof(T), path);
-        if (!cache.TryGetValue(key, out var entry)) entry = Entry<T>(key, path);
-        try { return (T?)entry.Value; }
-        catch
-        {
-            // a fault the loader does not expect is not remembered: the next asker tries again
-            cache.TryRemove(KeyValuePair.Create(key, entry));
-            throw;
-        }
-    }
-
-    // apart from Load: its closure would be made on every call, the many that find the resource cached included
-    Lazy<object?> Entry<T>((Type, string) key, string path) where T : class =>
-        cache.GetOrAdd(key, _ => new Lazy<object?>(() => LoadNow<T>(path), LazyThreadSafetyMode.ExecutionAndPublication));
-
-    /// <summary>
-    /// Reads <paramref name="paths"/>, in order, on a worker thread, so that the frames that use them
-    /// later find them read and checked (content that is only read and validated here; nothing of a
-    /// running game is touched). One already read, or being read, is not read again.
-    /// </summary>
-    public Task Preload<T>(IReadOnlyList<string> paths) where T : class => Task.Run(() =>
-    {
-        foreach (var path in paths) Load<T>(path);
-    });
-
-    object? LoadNow<T>(string path) where T : class
-    {
+        if (cache.TryGetValue((typeof(T), path), out var hit)) return (T?)hit;
         Loader? loader;
         lock (loaders) loaders.TryGetValue(typeof(T), out loader);
         object? result = null;
@@ -121,7 +94,8 @@ public sealed class Resources
             if (file != null) result = TryLoad(path, file, (p, f) => ReadData<T>(f));
         }
         if (result == null && loader != null) log.Debug($"no {typeof(T).Name} at {path}");
-        return result;
+        cache[(typeof(T), path)] = result;
+        return (T?)result;
     }
 
     static object? TryLoad(string path, string file, Func<string, string, object?> load)

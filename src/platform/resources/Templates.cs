@@ -114,12 +114,6 @@ internal sealed class FieldSpec
 
     /// <summary>Sets the member on a new component; compiled once per member, since a crowd builds thousands of parts.</summary>
     public void Assign(object target, object? value) => (setter ??= MemberSetters.For(Member))(target, value);
-
-    /// <summary>
-    /// Compiles the setter now: a file is read on a worker thread, so the compiling is done there and
-    /// not in the frame that builds the objects.
-    /// </summary>
-    public void Prepare() => setter ??= MemberSetters.For(Member);
 }
 
 /// <summary>Reads scene and template JSON into validated template trees.</summary>
@@ -214,7 +208,6 @@ internal static class TemplateParser
                     throw new ContentException($"{where}: {ex.Message}", ex);
                 }
             }
-            fs.Prepare();
             spec.Fields.Add(fs);
         }
         return spec;

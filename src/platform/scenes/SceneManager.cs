@@ -94,7 +94,6 @@ public sealed class SceneManager
         var list = new List<TemplateNode>();
         foreach (var o in objs.EnumerateArray())
             list.Add(TemplateParser.ParseNode(o, file, "", p => resources.Load<ObjectTemplate>(p)));
-        LaunchTrace.Mark($"scene file {Path.GetFileName(file)} read");
         return list;
     }
 
@@ -165,7 +164,6 @@ public sealed class SceneManager
             op.Fail(ex.Message);
             return;
         }
-        LaunchTrace.Mark($"scene {op.SceneName} built");
         foreach (var go in built) engine.RefreshHierarchy(go);
         log.Info($"scene {op.SceneName} loaded ({built.Count} root objects)");
         sceneLoaded?.Invoke(scene);

@@ -356,31 +356,6 @@ public class AudioDeviceTests
     }
 
     [Fact]
-    public void A_clip_built_ahead_on_a_worker_is_the_one_its_first_play_plays_and_is_built_once()
-    {
-        using var rig = new AudioRig();
-        int builds = 0;
-        var gate = new ManualResetEventSlim();
-        rig.Audio.RegisterRecipe("Song", () =>
-        {
-            gate.Wait(TimeSpan.FromSeconds(10)); // still building when the first play comes
-            Interlocked.Increment(ref builds);
-            return AudioRig.Tone("Song", 1f, loop: true);
-        });
-
-        rig.Audio.BuildAhead("synth:Song", "synth:Nothing", "Sounds/NotARecipe");
-        gate.Set();
-        var handle = rig.Audio.PlayMusic("synth:Song");
-        rig.Run(AudioRig.Frame);
-
-        Assert.True(rig.Audio.IsPlaying(handle));
-        Assert.Equal("Song", rig.Audio.CurrentMusic?.name);
-        Assert.Same(rig.Audio.CurrentMusic, rig.Audio.GetClip("synth:Song"));
-        Assert.Equal(1, builds);
-        Assert.Empty(rig.Logs.Errors);
-    }
-
-    [Fact]
     public void When_a_device_arrives_looping_sounds_move_to_it_and_one_shots_end()
     {
         using var res = new TempResources();

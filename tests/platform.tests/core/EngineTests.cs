@@ -317,43 +317,4 @@ public class TemplateContentTests
         Assert.Equal(7, go.GetComponent<WeightedCrate>()!.weight);
         Assert.NotNull(go.transform.Find("Lid"));
     }
-
-    [Fact]
-    public async Task Templates_read_ahead_on_a_worker_are_the_ones_later_loads_get_and_build_the_same()
-    {
-        ComponentTypes.Register(typeof(TemplateContentTests).Assembly);
-        using var res = new TempResources();
-        res.Write("Props/Crate.json", """{ "name": "Crate", "components": [ { "type": "WeightedCrate", "weight": 7 } ], "children": [ { "template": "Props/Lid" } ] }""");
-        res.Write("Props/Lid.json", """{ "name": "Lid", "components": [ { "type": "WeightedCrate", "weight": 2 } ] }""");
-        var engine = res.CreateEngine();
-        using var logs = new EngineLogCapture();
-
-        var ahead = engine.Resources.Preload<ObjectTemplate>(new[] { "Props/Crate", "Props/Missing" });
-        // a frame asking while the worker reads waits for that read rather than making its own
-        var asked = engine.Resources.Load<ObjectTemplate>("Props/Crate");
-        await ahead;
-
-        Assert.NotNull(asked);
-        Assert.Same(asked, engine.Resources.Load<ObjectTemplate>("Props/Crate"));
-        Assert.NotNull(engine.Resources.Load<ObjectTemplate>("Props/Lid")); // read with the template that includes it
-        Assert.Null(engine.Resources.Load<ObjectTemplate>("Props/Missing"));
-        var go = engine.Instantiate(asked!);
-        Assert.Equal(7, go.GetComponent<WeightedCrate>()!.weight);
-        Assert.Equal(2, go.transform.Find("Lid")!.GetComponent<WeightedCrate>()!.weight);
-        Assert.Empty(logs.Errors);
-    }
-
-    [ExpectErrorLog("Resources")]
-    [Fact]
-    public void A_template_that_includes_itself_loads_as_null_with_an_error()
-    {
-        ComponentTypes.Register(typeof(TemplateContentTests).Assembly);
-        using var res = new TempResources();
-        var file = res.Write("Props/Loop.json", """{ "name": "Loop", "children": [ { "template": "Props/Loop" } ] }""");
-        var engine = res.CreateEngine();
-        using var logs = new EngineLogCapture();
-
-        Assert.Null(engine.Resources.Load<ObjectTemplate>("Props/Loop"));
-        Assert.Contains(logs.Errors, e => e.Message.Contains(file, StringComparison.Ordinal));
-    }
 }

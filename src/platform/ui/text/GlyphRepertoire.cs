@@ -10,8 +10,6 @@ public sealed class GlyphRepertoire
 {
     readonly HashSet<int> codepoints = new();
     readonly object gate = new();
-    // the start-up's filling, on a worker thread: every read waits for it, so none sees half of it
-    Task? filling;
 
     public GlyphRepertoire()
     {
@@ -19,29 +17,7 @@ public sealed class GlyphRepertoire
     }
 
     /// <summary>Grows whenever characters are added, so the atlas knows to catch up.</summary>
-    public int Version
-    {
-        get { Settle(); return version; }
-    }
-    int version;
-
-    /// <summary>
-    /// Runs <paramref name="fill"/> (which only adds) on a worker thread: the start-up reads every text
-    /// table and window file for it while the window opens. Reads of the repertoire wait until it is done.
-    /// </summary>
-    public void FillOnWorker(Action<GlyphRepertoire> fill)
-    {
-        ArgumentNullException.ThrowIfNull(fill);
-        Settle();
-        filling = Task.Run(() => fill(this));
-    }
-
-    void Settle()
-    {
-        if (filling is not { } f) return;
-        f.GetAwaiter().GetResult();
-        filling = null;
-    }
+    public int Version { get; private set; }
 
     public static GlyphRepertoire Of(Engine engine)
     {
@@ -67,18 +43,16 @@ public sealed class GlyphRepertoire
     void AddLocked(int cp)
     {
         if (TextLayout.IsInvisible(cp)) return;
-        if (codepoints.Add(cp)) version++;
+        if (codepoints.Add(cp)) Version++;
     }
 
     public bool Contains(int codepoint)
     {
-        Settle();
         lock (gate) return codepoints.Contains(codepoint) || TextLayout.IsInvisible(codepoint);
     }
 
     public int[] Snapshot()
     {
-        Settle();
         lock (gate) return codepoints.Order().ToArray();
     }
 

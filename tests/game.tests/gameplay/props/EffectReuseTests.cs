@@ -2,8 +2,6 @@ using System.Numerics;
 using Game;
 using Game.Gameplay;
 using Game.Gameplay.Props;
-using Game.Gameplay.Traps;
-using Game.Core;
 using Platform;
 
 namespace Game.Tests;
@@ -26,13 +24,13 @@ public class EffectReuseTests
         game.OpenLevel(1);
         var engine = game.Engine;
         var gc = GameController.Instance!;
-        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
         int built = Bloods(engine).Count;
-        // one for every runner who can die, built before play and waiting unwoken
+        // one for every runner who can die, built at load and waiting unwoken
         Assert.Equal(gc.enemies.Count + 1, built);
         Assert.All(Bloods(engine), b => Assert.False(b.gameObject.activeSelf));
         Assert.All(Bloods(engine), b => Assert.Equal(b.chunkCount + 1, b.transform.childCount));
 
+        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
         var input = new InputFrame();
         var bloods = Bloods(engine);
         var uses = new int[bloods.Count];
@@ -71,48 +69,5 @@ public class EffectReuseTests
         var splat = renderers.Single(r => r.gameObject.name == "Splat");
         Assert.Equal(reused.splatColor, splat.color);
         Assert.True(splat.transform.localScale.X < reused.splatSize * 0.2f, $"the splat grows again from nothing ({splat.transform.localScale.X})");
-    }
-
-    static ObjectTemplate Blast(Engine engine) => engine.Resources.Load<ObjectTemplate>(engine.FindObjectsOfType<TrapMine>(includeInactive: true)[0].explodeFx)!;
-
-    [Fact]
-    public void Every_effect_is_built_by_the_menu_s_first_frame()
-    {
-        using var game = new BootedGame(seed: 7);
-        game.OpenLevel(1);
-        var engine = game.Engine;
-        var gc = GameController.Instance!;
-        Assert.True(gc.EffectPoolsFull);
-        Assert.Equal(gc.enemies.Count + 1, Bloods(engine).Count);
-        Assert.Equal(GameState.Prepare, GameStates.Instance!.GameState);
-        Assert.True(ObjectPool.For(engine).CountFree(Blast(engine)) >= engine.FindObjectsOfType<TrapMine>(includeInactive: true).Count);
-    }
-
-    [Fact]
-    public void A_mine_set_off_on_the_first_played_frame_takes_its_blast_from_the_pool()
-    {
-        using var game = new BootedGame(seed: 7);
-        game.OpenLevel(1);
-        var engine = game.Engine;
-        var gc = GameController.Instance!;
-        var pool = ObjectPool.For(engine);
-
-        ((MenuWindow)UIController.Instance!.Frame.Top!).PlayGame();
-        Assert.True(gc.EffectPoolsFull);
-        Assert.Equal(gc.enemies.Count + 1, Bloods(engine).Count);
-        var blast = Blast(engine);
-        int free = pool.CountFree(blast), all = pool.CountAll();
-        var mine = engine.FindObjectsOfType<TrapMine>()[0];
-        var victim = gc.enemies[0];
-        victim.transform.position = mine.transform.position;
-        mine.Excute(victim);
-        engine.Input.BeginFrame(new InputFrame());
-        engine.Step(1);
-
-        Assert.True(mine.Exploded);
-        Assert.Equal(1, pool.CountSpawned(blast));
-        Assert.Equal(free - 1, pool.CountFree(blast));
-        // nothing was built for it, nor for the blood of the runner it killed
-        Assert.Equal(all, pool.CountAll());
     }
 }
